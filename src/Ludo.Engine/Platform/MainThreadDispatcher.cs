@@ -1,0 +1,42 @@
+using System.Collections.Concurrent;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// Carries work from other threads (network, web requests) onto the game's main thread.
+/// Anything posted runs at the start of the next frame, in the order it was posted.
+/// </summary>
+public sealed class MainThreadDispatcher
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+
+    /// <summary>Queues an action for the next frame. Safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _queue.Enqueue(action);
+    }
+
+    /// <summary>Number of actions waiting.</summary>
+    public int Pending => _queue.Count;
+
+    /// <summary>Runs everything queued so far; called by the scene at the frame boundary.
+    /// A failing action is logged and does not stop the others.</summary>
+    public void Drain()
+    {
+        // Only what was queued before the drain began runs now, so a handler that posts again
+        // cannot keep a frame from ending.
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Dispatched action failed: {ex}");
+            }
+        }
+    }
+}
