@@ -1,0 +1,91 @@
+namespace Ludo.Engine;
+
+/// <summary>How the headless host advances time.</summary>
+public enum HostMode
+{
+    /// <summary>Every frame has the fixed frame time.</summary>
+    FixedFrames,
+
+    /// <summary>Frames jump straight to the next wake-up of a routine, tween or timer; a frame of
+    /// the fixed length is run whenever something waits for the next frame.</summary>
+    EventJump,
+}
+
+/// <summary>
+/// Runs a scene with no window on a simulated clock, so tests and tools can play minutes of
+/// game time in milliseconds.
+/// </summary>
+public sealed class HeadlessHost(Scene scene, float frameTime = 1f / 60f, HostMode mode = HostMode.EventJump)
+{
+    /// <summary>The scene run.</summary>
+    public Scene Scene { get; } = scene;
+
+    /// <summary>The length of a fixed frame.</summary>
+    public float FrameTime { get; } = frameTime;
+
+    /// <summary>How time advances in <see cref="RunUntil"/> and <see cref="RunFor"/>.</summary>
+    public HostMode Mode { get; set; } = mode;
+
+    /// <summary>Game time now.</summary>
+    public double Time => Scene.Clock.Time;
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames => Scene.Clock.FrameCount;
+
+    /// <summary>Runs one frame of the fixed length.</summary>
+    public void Step() => Scene.RunFrame(FrameTime);
+
+    /// <summary>Runs frames of the fixed length.</summary>
+    public void StepFrames(int count)
+    {
+        for (var i = 0; i < count; i++) Step();
+    }
+
+    /// <summary>Runs one frame as the mode says, never past a time limit.</summary>
+    public void Advance(double limit = double.PositiveInfinity)
+    {
+        var dt = (double)FrameTime;
+        if (Mode == HostMode.EventJump)
+        {
+            var wake = Scene.NextWakeTime();
+            var gap = wake - Time;
+            // Something due now or waiting for the next frame gets an ordinary frame.
+            dt = gap <= RoutineScheduler.TimeEpsilon ? FrameTime : gap;
+        }
+        dt = Math.Min(dt, limit - Time);
+        if (dt <= 0) dt = Math.Min(FrameTime, Math.Max(0, limit - Time));
+        Scene.RunFrame((float)dt);
+    }
+
+    /// <summary>Runs until a condition holds or the game time passes a limit; true when the condition held.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        var limit = Time + maxSeconds;
+        while (!condition())
+        {
+            if (Time >= limit - RoutineScheduler.TimeEpsilon) return false;
+            if (Mode == HostMode.EventJump && double.IsPositiveInfinity(Scene.NextWakeTime()))
+            {
+                // Nothing will ever wake: the condition cannot change by waiting.
+                return condition();
+            }
+            Advance(limit);
+        }
+        return true;
+    }
+
+    /// <summary>Runs for some seconds of game time.</summary>
+    public void RunFor(double seconds)
+    {
+        var limit = Time + seconds;
+        while (Time < limit - RoutineScheduler.TimeEpsilon)
+        {
+            if (Mode == HostMode.EventJump && double.IsPositiveInfinity(Scene.NextWakeTime()))
+            {
+                Scene.RunFrame((float)(limit - Time));
+                return;
+            }
+            Advance(limit);
+        }
+    }
+}

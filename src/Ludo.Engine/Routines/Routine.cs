@@ -1,0 +1,99 @@
+using System.Collections;
+
+namespace Ludo.Engine;
+
+/// <summary>A running routine: an enumerator the scheduler resumes when its wait is over.</summary>
+public sealed class Routine
+{
+    internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, Condition, Routine }
+
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal Routine(Behaviour owner, string? name, IEnumerator body)
+    {
+        Owner = owner;
+        Name = name;
+        _stack.Push(body);
+    }
+
+    /// <summary>The behaviour that started it.</summary>
+    public Behaviour Owner { get; }
+
+    /// <summary>The name it was started under, if any.</summary>
+    public string? Name { get; }
+
+    /// <summary>True once it has run to its end or been stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    internal WaitKind Kind;
+    internal double WakeTime;
+    internal long WakeFrame;
+    internal Func<bool>? Condition;
+    internal Routine? Awaited;
+
+    /// <summary>Stops the routine; it is not resumed again.</summary>
+    public void Stop() => IsDone = true;
+
+    /// <summary>Resumes until the next wait. Returns false when finished.</summary>
+    internal void Step(Clock clock)
+    {
+        while (!IsDone)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Routine {Name ?? "(unnamed)"} of {Owner.Owner?.Name} failed: {ex}");
+                IsDone = true;
+                return;
+            }
+            if (IsDone) return;
+            if (!moved)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0)
+                {
+                    IsDone = true;
+                    return;
+                }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    Kind = WaitKind.NextFrame;
+                    WakeFrame = clock.FrameCount + 1;
+                    return;
+                case WaitForSeconds w:
+                    Kind = WaitKind.Seconds;
+                    WakeTime = clock.Time + w.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    Kind = WaitKind.EndOfFrame;
+                    return;
+                case WaitUntil u:
+                    if (u.Condition()) continue;
+                    Kind = WaitKind.Condition;
+                    Condition = u.Condition;
+                    return;
+                case Routine r:
+                    if (r.IsDone) continue;
+                    Kind = WaitKind.Routine;
+                    Awaited = r;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    // Anything else is treated as one frame, which is what a plain value means to a routine.
+                    Kind = WaitKind.NextFrame;
+                    WakeFrame = clock.FrameCount + 1;
+                    return;
+            }
+        }
+    }
+}

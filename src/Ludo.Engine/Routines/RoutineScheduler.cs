@@ -1,0 +1,129 @@
+using System.Collections;
+
+namespace Ludo.Engine;
+
+/// <summary>Runs the scene's routines; resumes each when its wait is over.</summary>
+public sealed class RoutineScheduler
+{
+    // Floating-point game time: a wait is over when the clock is within this of its wake time.
+    internal const double TimeEpsilon = 1e-9;
+
+    private readonly Clock _clock;
+    private readonly List<Routine> _running = new();
+    private readonly List<Routine> _snapshot = new();
+
+    internal RoutineScheduler(Clock clock) => _clock = clock;
+
+    /// <summary>Routines not yet finished.</summary>
+    public int Count => _running.Count;
+
+    internal Routine Start(Behaviour owner, string? name, IEnumerator body)
+    {
+        var routine = new Routine(owner, name, body);
+        if (owner.Owner is not { ActiveInHierarchy: true })
+        {
+            Log.Warn($"Routine {name ?? "(unnamed)"} not started: {owner.Owner?.Name} is inactive.");
+            routine.Stop();
+            return routine;
+        }
+        routine.Step(_clock);
+        if (!routine.IsDone) _running.Add(routine);
+        return routine;
+    }
+
+    internal void Stop(Behaviour owner, string name)
+    {
+        foreach (var r in _running)
+            if (r.Owner == owner && r.Name == name) r.Stop();
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in _running)
+            if (r.Owner == owner) r.Stop();
+    }
+
+    internal void StopAllOf(SceneObject root)
+    {
+        foreach (var r in _running)
+            if (r.Owner.Owner == root || r.Owner.Owner.IsDescendantOf(root)) r.Stop();
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in _running) r.Stop();
+        _running.Clear();
+    }
+
+    internal bool IsRunning(Behaviour owner, string name)
+    {
+        foreach (var r in _running)
+            if (!r.IsDone && r.Owner == owner && r.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>Resumes every routine whose wait (other than end of frame) is over.</summary>
+    internal void ResumeDue() => Resume(endOfFrame: false);
+
+    /// <summary>Resumes the routines waiting for the end of the frame.</summary>
+    internal void ResumeEndOfFrame() => Resume(endOfFrame: true);
+
+    private void Resume(bool endOfFrame)
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_running);
+        foreach (var r in _snapshot)
+        {
+            if (r.IsDone) continue;
+            if (IsDue(r, endOfFrame)) r.Step(_clock);
+        }
+        _running.RemoveAll(r => r.IsDone);
+    }
+
+    private bool IsDue(Routine r, bool endOfFrame) => r.Kind switch
+    {
+        Routine.WaitKind.EndOfFrame => endOfFrame,
+        _ when endOfFrame => false,
+        Routine.WaitKind.NextFrame => _clock.FrameCount >= r.WakeFrame,
+        Routine.WaitKind.Seconds => _clock.Time + TimeEpsilon >= r.WakeTime,
+        Routine.WaitKind.Condition => SafeCondition(r),
+        Routine.WaitKind.Routine => r.Awaited!.IsDone,
+        _ => true,
+    };
+
+    private static bool SafeCondition(Routine r)
+    {
+        try
+        {
+            return r.Condition!();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Routine condition of {r.Name ?? "(unnamed)"} failed: {ex}");
+            r.Stop();
+            return false;
+        }
+    }
+
+    /// <summary>The earliest game time at which a routine wakes; the current time when one
+    /// needs the next frame (a frame wait or a condition); infinity when none waits.</summary>
+    internal double NextWakeTime()
+    {
+        var next = double.PositiveInfinity;
+        foreach (var r in _running)
+        {
+            if (r.IsDone) continue;
+            switch (r.Kind)
+            {
+                case Routine.WaitKind.Seconds:
+                    next = Math.Min(next, r.WakeTime);
+                    break;
+                case Routine.WaitKind.Routine:
+                    break;
+                default:
+                    return _clock.Time;
+            }
+        }
+        return next;
+    }
+}

@@ -1,0 +1,36 @@
+namespace Ludo.Engine;
+
+/// <summary>
+/// What a routine may yield. <c>yield return null</c> waits one frame; a
+/// <see cref="WaitForSeconds"/> waits game time; <see cref="Wait.EndOfFrame"/> waits for the end
+/// of the current frame; a <see cref="WaitUntil"/> waits for a condition, checked once a frame;
+/// a <see cref="Routine"/> or an <see cref="System.Collections.IEnumerator"/> waits for that to finish.
+/// </summary>
+public static class Wait
+{
+    /// <summary>Resumes after late update in the same frame.</summary>
+    public static readonly WaitForEndOfFrame EndOfFrame = new();
+
+    /// <summary>A wait of some seconds; keep and reuse the object in loops.</summary>
+    public static WaitForSeconds Seconds(float seconds) => new(seconds);
+
+    /// <summary>A wait for a condition.</summary>
+    public static WaitUntil Until(Func<bool> condition) => new(condition);
+}
+
+/// <summary>Waits game time measured from the moment it is yielded. Reusable.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    /// <summary>The length of the wait.</summary>
+    public float Seconds { get; set; } = seconds;
+}
+
+/// <summary>Resumes at the end of the frame in which it was yielded.</summary>
+public sealed class WaitForEndOfFrame;
+
+/// <summary>Resumes on the first frame on which the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    /// <summary>The condition.</summary>
+    public Func<bool> Condition { get; } = condition;
+}

@@ -1,0 +1,78 @@
+using System.Collections;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// Game code attached to a scene object. Override the callbacks you need:
+/// <see cref="Awake"/> when the object first becomes active, <see cref="OnEnable"/> and
+/// <see cref="OnDisable"/> as it is switched, <see cref="Start"/> before its first frame,
+/// <see cref="Update"/> and <see cref="LateUpdate"/> every frame while active and enabled,
+/// <see cref="OnPause"/> when the app is paused or resumed, <see cref="OnDestroy"/> last.
+/// Routines started here belong to this behaviour and stop when its object is deactivated.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+
+    /// <summary>Called once, when the object is first active.</summary>
+    protected internal virtual void Awake() { }
+
+    /// <summary>Called before the behaviour's first update.</summary>
+    protected internal virtual void Start() { }
+
+    /// <summary>Called every frame.</summary>
+    protected internal virtual void Update() { }
+
+    /// <summary>Called every frame after routines and tweens have run.</summary>
+    protected internal virtual void LateUpdate() { }
+
+    /// <summary>Called when the behaviour becomes active and enabled.</summary>
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Called when the behaviour stops being active and enabled.</summary>
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>Called with true when the app is paused and false when it resumes.</summary>
+    protected internal virtual void OnPause(bool paused) { }
+
+    /// <summary>Called when the object is destroyed or the scene reloads.</summary>
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// The game time at which this behaviour's update must run even if nothing else wakes
+    /// (a timer that fires from <see cref="Update"/>). The event-jumping host never skips past it.
+    /// </summary>
+    public virtual double NextUpdateTime => double.PositiveInfinity;
+
+    /// <summary>Shorthand for the scene clock.</summary>
+    public Clock Time => Scene.Clock;
+
+    /// <summary>Starts a routine with no name. It runs to its first wait at once.</summary>
+    public Routine StartRoutine(IEnumerator body) => Scene.Routines.Start(this, null, body);
+
+    /// <summary>Starts a routine under a name, so that <see cref="StopRoutine(string)"/> can stop it.</summary>
+    public Routine StartRoutine(string name, IEnumerator body) => Scene.Routines.Start(this, name, body);
+
+    /// <summary>Stops every routine of this behaviour with the name.</summary>
+    public void StopRoutine(string name) => Scene.Routines.Stop(this, name);
+
+    /// <summary>Stops one routine.</summary>
+    public void StopRoutine(Routine routine) => routine.Stop();
+
+    /// <summary>Stops every routine of this behaviour.</summary>
+    public void StopAllRoutines() => Scene.Routines.StopAll(this);
+
+    /// <summary>True while a routine of this behaviour with the name runs.</summary>
+    public bool IsRoutineRunning(string name) => Scene.Routines.IsRunning(this, name);
+
+    public override Component Clone()
+    {
+        var copy = (Behaviour)base.Clone();
+        copy.Awoken = copy.Started = copy.EnabledCalled = false;
+        return copy;
+    }
+
+    private protected override void OnEnabledChanged(bool enabled) => Scene?.OnBehaviourEnabledChanged(this);
+}

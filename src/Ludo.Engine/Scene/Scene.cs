@@ -1,0 +1,384 @@
+using System.Numerics;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// The one scene: its objects, behaviours, routines, tweens, clock and input. A host calls
+/// <see cref="RunFrame"/> once a frame. Within a frame: dispatched work, input, starts,
+/// updates, routines, tweens, late updates, end-of-frame routines, then destruction and reload.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _frameSnapshot = new();
+    private readonly List<Behaviour> _toStart = new();
+    private readonly List<SceneObject> _toDestroy = new();
+    private readonly Action<Scene> _build;
+    private bool _reloadRequested;
+    private bool _inFrame;
+
+    /// <summary>Makes a scene; the builder creates its objects now and again at every reload.</summary>
+    public Scene(Action<Scene> build, MainThreadDispatcher? dispatcher = null, SettingsStore? settings = null, TextResources? resources = null)
+    {
+        _build = build;
+        Dispatcher = dispatcher ?? new MainThreadDispatcher();
+        Settings = settings ?? SettingsStore.InMemory();
+        Resources = resources ?? new TextResources(Path.Combine(AppContext.BaseDirectory, "resources"));
+        Routines = new RoutineScheduler(Clock);
+        Tweens = new TweenRunner(Clock);
+        Input = new InputState(this);
+        Build();
+    }
+
+    /// <summary>Game time.</summary>
+    public Clock Clock { get; } = new();
+
+    /// <summary>Routines of every behaviour.</summary>
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>Running tweens.</summary>
+    public TweenRunner Tweens { get; }
+
+    /// <summary>Touches and keys.</summary>
+    public InputState Input { get; }
+
+    /// <summary>Work posted from other threads; survives reloads.</summary>
+    public MainThreadDispatcher Dispatcher { get; }
+
+    /// <summary>The stored settings; survive reloads.</summary>
+    public SettingsStore Settings { get; }
+
+    /// <summary>Text resources shipped beside the program.</summary>
+    public TextResources Resources { get; }
+
+    /// <summary>Services of the machine (links, sharing, quitting); the host may replace them.</summary>
+    public PlatformServices Platform { get; set; } = new();
+
+    /// <summary>Makes the scene's random generators: clock-seeded in play; a test or tool sets a seeded sequence.</summary>
+    public Func<IRandomSource> RandomFactory { get; set; } = RandomSources.ClockSeeded;
+
+    /// <summary>A new generator from <see cref="RandomFactory"/>.</summary>
+    public IRandomSource NewRandom() => RandomFactory();
+
+    /// <summary>The root objects in order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Number of reloads so far.</summary>
+    public int ReloadCount { get; private set; }
+
+    /// <summary>True while the app is paused.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Creates an empty object under a parent (or at the root).</summary>
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent == null) _roots.Add(o);
+        else o.SetParent(parent);
+        return o;
+    }
+
+    /// <summary>
+    /// Copies a template object and everything below it under a parent. References and bound
+    /// handlers that point inside the template are pointed at the copies.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null) =>
+        TemplateCopier.Copy(template, parent);
+
+    /// <summary>Finds the first object with the name, depth first from the roots.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.Name == name) return root;
+            var found = root.FindDescendant(name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>All objects, depth first.</summary>
+    public IEnumerable<SceneObject> AllObjects() => _roots.ToArray().SelectMany(r => r.SelfAndDescendants());
+
+    /// <summary>Every behaviour of a type.</summary>
+    public IEnumerable<T> FindAll<T>() where T : Behaviour => _behaviours.OfType<T>().Where(b => !b.Owner.IsDestroyed);
+
+    /// <summary>Destroys an object and everything below it.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj.ActiveInHierarchy) NotifyActivation(obj, false);
+        foreach (var o in obj.SelfAndDescendants()) o.MarkDestroyed();
+        Routines.StopAllOf(obj);
+        obj.Detach();
+        _toDestroy.Add(obj);
+    }
+
+    /// <summary>Asks for the scene to be rebuilt at the end of this frame.</summary>
+    public void Reload() => _reloadRequested = true;
+
+    /// <summary>Runs one frame of the given length.</summary>
+    public void RunFrame(float deltaTime)
+    {
+        _inFrame = true;
+        Clock.Advance(deltaTime);
+        Dispatcher.Drain();
+        Input.BeginFrame();
+        StartPending();
+        ForEachLive(b => b.Update());
+        Routines.ResumeDue();
+        Tweens.Advance();
+        ForEachLive(b => b.LateUpdate());
+        Routines.ResumeEndOfFrame();
+        _inFrame = false;
+        FinishDestroys();
+        if (_reloadRequested) DoReload();
+    }
+
+    /// <summary>Tells every behaviour that the app is paused (true) or resumed (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsActiveAndEnabled) Guard(b, () => b.OnPause(paused));
+    }
+
+    /// <summary>
+    /// The earliest game time at which something must run: a routine's or tween's wake-up, a
+    /// behaviour's timer; the current time when work waits for the next frame.
+    /// </summary>
+    public double NextWakeTime()
+    {
+        if (_toStart.Count > 0 || Dispatcher.Pending > 0 || _reloadRequested) return Clock.Time;
+        var next = Math.Min(Routines.NextWakeTime(), Tweens.NextWakeTime());
+        foreach (var b in _behaviours)
+            if (b.IsActiveAndEnabled) next = Math.Min(next, b.NextUpdateTime);
+        return next;
+    }
+
+    /// <summary>The topmost enabled touch area under a canvas point, or null.</summary>
+    public TouchArea? HitTest(Vector2 point)
+    {
+        TouchArea? best = null;
+        DrawOrderKey bestKey = default;
+        var order = 0;
+        foreach (var root in _roots)
+            Walk(root, new WalkState(0, 1f, null), ref order, (o, state, ord) =>
+            {
+                foreach (var c in o.Components)
+                {
+                    if (c is not TouchArea { Enabled: true } area) continue;
+                    if (state.Clip is { } clip && !clip.Contains(point)) continue;
+                    if (!area.Contains(point)) continue;
+                    var widgetDepth = o.GetComponent<Widget>()?.Depth ?? area.Depth;
+                    var key = new DrawOrderKey(state.PanelDepth, widgetDepth, ord);
+                    if (best == null || key.CompareTo(bestKey) > 0)
+                    {
+                        best = area;
+                        bestKey = key;
+                    }
+                }
+            });
+        return best;
+    }
+
+    /// <summary>The innermost active scroll view whose box holds a canvas point, or null.</summary>
+    public ScrollView? ScrollViewAt(Vector2 point)
+    {
+        ScrollView? found = null;
+        var order = 0;
+        foreach (var root in _roots)
+            Walk(root, new WalkState(0, 1f, null), ref order, (o, _, _) =>
+            {
+                var view = o.GetComponent<ScrollView>();
+                var panel = o.GetComponent<Panel>();
+                if (view is { Enabled: true } && panel is { Clip: true } && ClipRect.Of(o, panel.ClipSize).Contains(point))
+                    found = view;
+            });
+        return found;
+    }
+
+    /// <summary>Fills a list with every widget to draw this frame, in draw order.</summary>
+    public void CollectDrawList(List<DrawItem> items)
+    {
+        items.Clear();
+        var order = 0;
+        foreach (var root in _roots)
+            Walk(root, new WalkState(0, 1f, null), ref order, (o, state, ord) =>
+            {
+                foreach (var c in o.Components)
+                {
+                    if (c is not Widget { Enabled: true } w) continue;
+                    var alpha = w.Alpha * w.Color.A * state.Alpha;
+                    if (alpha <= 0.001f) continue;
+                    var pressed = o.GetComponent<TouchArea>() is { IsPressed: true } && o.GetComponent<Button>() is { Interactable: true };
+                    items.Add(new DrawItem(w, o.Position, o.WorldRotation, o.WorldScale, alpha, state.Clip,
+                        new DrawOrderKey(state.PanelDepth, w.Depth, ord), pressed,
+                        o.GetComponent<Button>() is { Interactable: false }));
+                }
+            });
+        items.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    private readonly record struct WalkState(int PanelDepth, float Alpha, ClipRect? Clip);
+
+    private static void Walk(SceneObject o, WalkState state, ref int order, Action<SceneObject, WalkState, int> visit)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var panel = o.GetComponent<Panel>();
+        if (panel is { Enabled: true })
+        {
+            var clip = state.Clip;
+            if (panel.Clip) clip = ClipRect.Of(o, panel.ClipSize).Intersect(clip);
+            state = new WalkState(panel.Depth, state.Alpha * panel.Alpha, clip);
+        }
+        visit(o, state, order++);
+        foreach (var child in o.Children)
+            Walk(child, state, ref order, visit);
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        _behaviours.Add(b);
+        if (b.Owner.ActiveInHierarchy) Activate(b);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!_behaviours.Contains(b)) return;
+        if (b.Enabled && b.Owner.ActiveInHierarchy) Activate(b);
+        else if (!b.Enabled && b.EnabledCalled)
+        {
+            b.EnabledCalled = false;
+            Guard(b, b.OnDisable);
+        }
+    }
+
+    internal void NotifyActivation(SceneObject root, bool active)
+    {
+        if (!active) Routines.StopAllOf(root);
+        foreach (var o in root.SelfAndDescendants())
+        {
+            if (o != root && !o.ActiveSelf) continue;
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c is not Behaviour b) continue;
+                if (active) Activate(b);
+                else if (b.EnabledCalled)
+                {
+                    b.EnabledCalled = false;
+                    Guard(b, b.OnDisable);
+                }
+            }
+        }
+    }
+
+    private void Activate(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            Guard(b, b.Awake);
+            if (!b.Owner.ActiveInHierarchy) return;
+        }
+        if (b.Enabled && !b.EnabledCalled)
+        {
+            b.EnabledCalled = true;
+            Guard(b, b.OnEnable);
+        }
+        if (!b.Started && !_toStart.Contains(b)) _toStart.Add(b);
+    }
+
+    private void StartPending()
+    {
+        if (_toStart.Count == 0) return;
+        var starting = _toStart.ToArray();
+        _toStart.Clear();
+        foreach (var b in starting)
+        {
+            if (b.Started || b.Owner.IsDestroyed) continue;
+            if (!b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            b.Started = true;
+            Guard(b, b.Start);
+        }
+    }
+
+    private void ForEachLive(Action<Behaviour> call)
+    {
+        _frameSnapshot.Clear();
+        _frameSnapshot.AddRange(_behaviours);
+        foreach (var b in _frameSnapshot)
+            if (b.Started && b.IsActiveAndEnabled) Guard(b, () => call(b));
+    }
+
+    private void FinishDestroys()
+    {
+        if (_toDestroy.Count == 0) return;
+        var gone = _toDestroy.ToArray();
+        _toDestroy.Clear();
+        foreach (var root in gone)
+        foreach (var o in root.SelfAndDescendants())
+        foreach (var c in o.Components)
+        {
+            if (c is not Behaviour b) continue;
+            _behaviours.Remove(b);
+            _toStart.Remove(b);
+            Guard(b, b.OnDestroy);
+        }
+    }
+
+    private void DoReload()
+    {
+        _reloadRequested = false;
+        foreach (var root in _roots.ToArray()) Destroy(root);
+        FinishDestroys();
+        Routines.Clear();
+        Tweens.Clear();
+        Input.Reset();
+        ReloadCount++;
+        Build();
+    }
+
+    private void Build()
+    {
+        try
+        {
+            _build(this);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Scene build failed: {ex}");
+            throw;
+        }
+    }
+
+    private static void Guard(Behaviour b, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{b.GetType().Name} on {b.Owner?.Name} failed: {ex}");
+        }
+    }
+
+    /// <summary>True while a frame is being run.</summary>
+    public bool InFrame => _inFrame;
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// One object of the scene: a name, a place in the tree, a local placement and components.
+/// Positions are in design-canvas units with y up; rotation is in degrees, counter-clockwise.
+/// Reparenting takes effect at once (the game reads child counts right after a move);
+/// destruction detaches at once and finishes at the frame boundary.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+    }
+
+    /// <summary>The scene the object lives in.</summary>
+    public Scene Scene { get; }
+
+    /// <summary>The object's name; the scene builder and tests find objects by it.</summary>
+    public string Name { get; set; }
+
+    /// <summary>The parent, or null for a root object.</summary>
+    public SceneObject? Parent { get; private set; }
+
+    /// <summary>Children in order.</summary>
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    /// <summary>Number of children.</summary>
+    public int ChildCount => _children.Count;
+
+    /// <summary>Components in the order they were added.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Position relative to the parent.</summary>
+    public Vector3 LocalPosition { get; set; }
+
+    /// <summary>Rotation relative to the parent, in degrees counter-clockwise.</summary>
+    public float LocalRotation { get; set; }
+
+    /// <summary>Scale relative to the parent.</summary>
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    /// <summary>True once destroyed; a destroyed object takes no further part.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Parent?.ActiveInHierarchy ?? true);
+
+    /// <summary>Switches the object on or off; behaviours below it are enabled or disabled
+    /// and their routines stop when it goes off.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        var isActive = ActiveInHierarchy;
+        if (wasActive != isActive) Scene.NotifyActivation(this, isActive);
+    }
+
+    /// <summary>Moves the object under a new parent (null: root). With worldPositionStays the
+    /// world placement is kept; otherwise the local placement is.</summary>
+    public void SetParent(SceneObject? parent, bool worldPositionStays = false)
+    {
+        if (parent == Parent) return;
+        if (parent != null && (parent == this || parent.IsDescendantOf(this)))
+            throw new InvalidOperationException($"Cannot parent {Name} under its own descendant {parent.Name}.");
+        var wasActive = ActiveInHierarchy;
+        var world = Position;
+        var worldRotation = WorldRotation;
+        var worldScale = WorldScale;
+        Detach();
+        if (parent == null) Scene.AddRoot(this);
+        else
+        {
+            Parent = parent;
+            parent._children.Add(this);
+        }
+        if (worldPositionStays)
+        {
+            Position = world;
+            var parentRotation = Parent?.WorldRotation ?? 0;
+            LocalRotation = worldRotation - parentRotation;
+            var parentScale = Parent?.WorldScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+        }
+        var isActive = ActiveInHierarchy;
+        if (wasActive != isActive) Scene.NotifyActivation(this, isActive);
+    }
+
+    /// <summary>Index among the parent's children (or the roots).</summary>
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? Scene.RootIndex(this);
+
+    /// <summary>Moves the object to the given place among its siblings.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        Parent._children.Remove(this);
+        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+    }
+
+    /// <summary>Child at an index.</summary>
+    public SceneObject GetChild(int index) => _children[index];
+
+    /// <summary>First direct child with the name, or null.</summary>
+    public SceneObject? FindChild(string name) => _children.FirstOrDefault(c => c.Name == name);
+
+    /// <summary>First object with the name below this one, depth first, or null.</summary>
+    public SceneObject? FindDescendant(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.Name == name) return child;
+            var found = child.FindDescendant(name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>This object and every object below it, depth first.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in _children.ToArray())
+        foreach (var o in child.SelfAndDescendants())
+            yield return o;
+    }
+
+    /// <summary>True when this object lies below the other.</summary>
+    public bool IsDescendantOf(SceneObject other)
+    {
+        for (var p = Parent; p != null; p = p.Parent)
+            if (p == other) return true;
+        return false;
+    }
+
+    /// <summary>Adds a component; a behaviour starts on the next frame.</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.Owner != null) throw new InvalidOperationException("Component already belongs to an object.");
+        component.Owner = this;
+        _components.Add(component);
+        Scene.OnComponentAdded(component);
+        return component;
+    }
+
+    /// <summary>Adds a new component of a type with a parameterless constructor.</summary>
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>First component of the type, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    /// <summary>First component of the type on this object or below it.</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        foreach (var o in SelfAndDescendants())
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>First component of the type on this object or above it.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>World rotation in degrees.</summary>
+    public float WorldRotation => LocalRotation + (Parent?.WorldRotation ?? 0);
+
+    /// <summary>World scale (the product of the scales above).</summary>
+    public Vector3 WorldScale => Parent == null ? LocalScale : LocalScale * Parent.WorldScale;
+
+    /// <summary>World position: the local position placed by every parent's rotation, scale and position.</summary>
+    public Vector3 Position
+    {
+        get => Parent == null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>Turns a point in this object's local space into world space.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var scale = WorldScale;
+        var scaled = new Vector2(local.X * scale.X, local.Y * scale.Y);
+        var rotated = Rotate(scaled, WorldRotation);
+        var origin = Position;
+        return new Vector3(origin.X + rotated.X, origin.Y + rotated.Y, origin.Z + local.Z * scale.Z);
+    }
+
+    /// <summary>Turns a world point into this object's local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var origin = Position;
+        var rotated = Rotate(new Vector2(world.X - origin.X, world.Y - origin.Y), -WorldRotation);
+        var scale = WorldScale;
+        return new Vector3(Div(rotated.X, scale.X), Div(rotated.Y, scale.Y), Div(world.Z - origin.Z, scale.Z));
+    }
+
+    /// <summary>Rotates a vector by degrees counter-clockwise.</summary>
+    public static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0) return v;
+        var r = degrees * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(r);
+        return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+    }
+
+    /// <summary>Destroys the object and everything below it: detached at once, torn down at the frame boundary.</summary>
+    public void Destroy() => Scene.Destroy(this);
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+    }
+
+    internal void Detach()
+    {
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+            Parent = null;
+        }
+        else Scene.RemoveRoot(this);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,104 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// Deep copy of an object tree. Components are copied field by field; any field (or array or
+/// list element, or bound handler) that points at an object or component inside the template is
+/// pointed at its copy, so a template's own wiring carries over to each copy.
+/// </summary>
+internal static class TemplateCopier
+{
+    public static SceneObject Copy(SceneObject template, SceneObject? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(template, parent, map);
+        foreach (var component in map.Values.OfType<Component>())
+            Remap(component, map);
+        var pairs = map.Where(kv => kv.Key is SceneObject).Select(kv => ((SceneObject)kv.Key, (SceneObject)kv.Value)).ToList();
+        foreach (var (o, c) in pairs) AttachComponents(o, c, map);
+        // Children first, so that each object wakes with its subtree in place.
+        for (var i = pairs.Count - 1; i >= 0; i--) pairs[i].Item2.SetActive(pairs[i].Item1.ActiveSelf);
+        return copy;
+    }
+
+    private static SceneObject CopyTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var copy = source.Scene.Create(source.Name, parent);
+        copy.LocalPosition = source.LocalPosition;
+        copy.LocalRotation = source.LocalRotation;
+        copy.LocalScale = source.LocalScale;
+        // Built inactive so that behaviours wake only once everything is copied and wired.
+        copy.SetActive(false);
+        map[source] = copy;
+        foreach (var c in source.Components) map[c] = c.Clone();
+        foreach (var child in source.Children) CopyTree(child, copy, map);
+        return copy;
+    }
+
+    private static void AttachComponents(SceneObject source, SceneObject copy, Dictionary<object, object> map)
+    {
+        foreach (var c in source.Components) copy.AddComponent((Component)map[c]);
+    }
+
+    private static void Remap(Component component, Dictionary<object, object> map)
+    {
+        for (var type = component.GetType(); type != null && type != typeof(object); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.Name == "<Owner>k__BackingField") continue;
+                var value = field.GetValue(component);
+                if (value == null) continue;
+                var mapped = MapValue(value, field.FieldType, map);
+                if (!ReferenceEquals(mapped, value)) field.SetValue(component, mapped);
+            }
+        }
+    }
+
+    private static object? MapValue(object value, Type declared, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case SceneObject or Component:
+                return map.TryGetValue(value, out var m) ? m : value;
+            case Delegate d:
+                return MapDelegate(d, map);
+            case Array array when array.GetType().GetElementType() is { IsValueType: false }:
+            {
+                var copy = (Array)array.Clone();
+                for (var i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, e.GetType(), map), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>)
+                                 && value.GetType().GetGenericArguments()[0] is { IsValueType: false }:
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var e in list) copy.Add(e == null ? null : MapValue(e, e.GetType(), map));
+                return copy;
+            }
+            default:
+                return value;
+        }
+    }
+
+    private static Delegate? MapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        var parts = d.GetInvocationList();
+        var changed = false;
+        var mapped = new Delegate[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Target != null && map.TryGetValue(p.Target, out var target))
+            {
+                mapped[i] = Delegate.CreateDelegate(p.GetType(), target, p.Method);
+                changed = true;
+            }
+            else mapped[i] = p;
+        }
+        return changed ? Delegate.Combine(mapped) : d;
+    }
+}

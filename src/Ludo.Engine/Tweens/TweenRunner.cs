@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Ludo.Engine;
+
+/// <summary>Starts and runs linear tweens. A new tween on the same target and property replaces the running one.</summary>
+public sealed class TweenRunner
+{
+    private readonly Clock _clock;
+    private readonly List<Tween> _running = new();
+    private readonly List<Tween> _snapshot = new();
+
+    internal TweenRunner(Clock clock) => _clock = clock;
+
+    /// <summary>Tweens still running.</summary>
+    public int Count => _running.Count;
+
+    /// <summary>Moves an object's local position.</summary>
+    public Tween MoveLocal(SceneObject target, Vector3 to, float seconds) =>
+        Add(target, TweenProperty.LocalPosition, seconds, () => target.LocalPosition,
+            (from, t) => target.LocalPosition = Tween.Lerp((Vector3)from!, to, t));
+
+    /// <summary>Moves an object's world position.</summary>
+    public Tween Move(SceneObject target, Vector3 to, float seconds) =>
+        Add(target, TweenProperty.Position, seconds, () => target.Position,
+            (from, t) => target.Position = Tween.Lerp((Vector3)from!, to, t));
+
+    /// <summary>Changes an object's local scale.</summary>
+    public Tween Scale(SceneObject target, Vector3 to, float seconds) =>
+        Add(target, TweenProperty.Scale, seconds, () => target.LocalScale,
+            (from, t) => target.LocalScale = Tween.Lerp((Vector3)from!, to, t));
+
+    /// <summary>Changes a widget's colour (alpha included).</summary>
+    public Tween Color(Widget target, Color to, float seconds) =>
+        Add(target, TweenProperty.Color, seconds, () => target.Color,
+            (from, t) => target.Color = t >= 1f ? to : Engine.Color.Lerp((Color)from!, to, t));
+
+    /// <summary>Changes a widget's alpha.</summary>
+    public Tween Alpha(Widget target, float to, float seconds) =>
+        Add(target, TweenProperty.Alpha, seconds, () => target.Alpha,
+            (from, t) => target.Alpha = t >= 1f ? to : (float)from! + (to - (float)from!) * t);
+
+    /// <summary>Changes a panel's alpha (and so the alpha of everything in it).</summary>
+    public Tween Alpha(Panel target, float to, float seconds) =>
+        Add(target, TweenProperty.Alpha, seconds, () => target.Alpha,
+            (from, t) => target.Alpha = t >= 1f ? to : (float)from! + (to - (float)from!) * t);
+
+    /// <summary>Runs a number from one value to another, handing each step to an action (count-ups).</summary>
+    public Tween Value(object owner, float from, float to, float seconds, Action<float> onUpdate) =>
+        Add(owner, TweenProperty.Value, seconds, () => null,
+            (_, t) => onUpdate(t >= 1f ? to : from + (to - from) * t));
+
+    /// <summary>Cancels every tween of a target.</summary>
+    public void Cancel(object target)
+    {
+        foreach (var tw in _running)
+            if (tw.Target == target) tw.Cancel();
+    }
+
+    /// <summary>True while a tween of the target runs.</summary>
+    public bool IsTweening(object target)
+    {
+        foreach (var tw in _running)
+            if (!tw.IsDone && tw.Target == target) return true;
+        return false;
+    }
+
+    private Tween Add(object target, TweenProperty property, float seconds, Func<object?> capture, Action<object?, float> apply)
+    {
+        foreach (var tw in _running)
+            if (tw.Target == target && tw.Property == property) tw.Cancel();
+        var tween = new Tween(target, property, _clock.Time, seconds, capture, apply);
+        _running.Add(tween);
+        return tween;
+    }
+
+    internal void Advance()
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_running);
+        foreach (var tw in _snapshot)
+        {
+            if (tw.IsDone) continue;
+            if (tw.Target is SceneObject { IsDestroyed: true } or Component { Owner.IsDestroyed: true })
+            {
+                tw.Cancel();
+                continue;
+            }
+            if (tw.ApplyAt(_clock.Time)) tw.Complete();
+        }
+        _running.RemoveAll(tw => tw.IsDone);
+    }
+
+    internal void Clear() => _running.Clear();
+
+    /// <summary>The earliest end or start of a running tween.</summary>
+    internal double NextWakeTime()
+    {
+        var next = double.PositiveInfinity;
+        foreach (var tw in _running)
+        {
+            if (tw.IsDone) continue;
+            next = Math.Min(next, _clock.Time + RoutineScheduler.TimeEpsilon < tw.StartTime ? tw.StartTime : tw.EndTime);
+        }
+        return next;
+    }
+}

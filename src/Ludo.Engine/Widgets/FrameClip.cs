@@ -1,0 +1,81 @@
+namespace Ludo.Engine;
+
+/// <summary>
+/// Plays numbered frames on a sprite at a frame rate: frame i shows <c>Frames[i]</c>.
+/// </summary>
+public sealed class FrameClip : Behaviour
+{
+    private double _startTime;
+    private int _startFrame;
+
+    /// <summary>Sprite names of the frames, in order.</summary>
+    public IReadOnlyList<string> Frames { get; set; } = Array.Empty<string>();
+
+    /// <summary>Frames per second.</summary>
+    public float FrameRate { get; set; } = 12;
+
+    /// <summary>Starts again at the first frame after the last.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>The sprite that shows the frames (the object's own by default).</summary>
+    public Sprite? Target { get; set; }
+
+    /// <summary>True while playing.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>The frame shown now.</summary>
+    public int CurrentFrame { get; private set; }
+
+    /// <summary>Raised when a clip that does not loop shows its last frame to the end.</summary>
+    public event Action? Finished;
+
+    /// <summary>Plays from a frame.</summary>
+    public void Play(int fromFrame = 0)
+    {
+        _startFrame = Math.Clamp(fromFrame, 0, Math.Max(0, Frames.Count - 1));
+        _startTime = Time.Time;
+        IsPlaying = Frames.Count > 0;
+        Show(_startFrame);
+    }
+
+    /// <summary>Stops on the frame shown.</summary>
+    public void Stop() => IsPlaying = false;
+
+    /// <summary>Shows one frame and stops.</summary>
+    public void ShowFrame(int frame)
+    {
+        IsPlaying = false;
+        Show(Math.Clamp(frame, 0, Math.Max(0, Frames.Count - 1)));
+    }
+
+    public override double NextUpdateTime =>
+        IsPlaying && FrameRate > 0
+            ? _startTime + (Math.Floor((Time.Time - _startTime) * FrameRate + RoutineScheduler.TimeEpsilon) + 1) / FrameRate
+            : double.PositiveInfinity;
+
+    protected internal override void Update()
+    {
+        if (!IsPlaying || FrameRate <= 0) return;
+        var elapsed = (long)((Time.Time - _startTime) * FrameRate + RoutineScheduler.TimeEpsilon);
+        var frame = _startFrame + elapsed;
+        if (frame >= Frames.Count)
+        {
+            if (Loop) frame %= Frames.Count;
+            else
+            {
+                Show(Frames.Count - 1);
+                IsPlaying = false;
+                Finished?.Invoke();
+                return;
+            }
+        }
+        Show((int)frame);
+    }
+
+    private void Show(int frame)
+    {
+        CurrentFrame = frame;
+        var sprite = Target ?? Owner.GetComponent<Sprite>();
+        if (sprite != null && frame < Frames.Count) sprite.SpriteName = Frames[frame];
+    }
+}

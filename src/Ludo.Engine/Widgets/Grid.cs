@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Ludo.Engine;
+
+/// <summary>Whether a grid fills rows first or columns first.</summary>
+public enum GridArrangement { Horizontal, Vertical }
+
+/// <summary>
+/// Lays out its object's active children in cells, line by line, centred on the object.
+/// It lays them out when enabled and when <see cref="Reposition"/> is called.
+/// </summary>
+public sealed class Grid : Behaviour
+{
+    /// <summary>Rows first (left to right, top to bottom) or columns first (top to bottom, left to right).</summary>
+    public GridArrangement Arrangement { get; set; } = GridArrangement.Horizontal;
+
+    /// <summary>Cells in a line before the next line starts; 0 for one line.</summary>
+    public int MaxPerLine { get; set; }
+
+    /// <summary>Width and height of a cell.</summary>
+    public Vector2 CellSize { get; set; } = new(100, 100);
+
+    /// <summary>Places the children now.</summary>
+    public void Reposition()
+    {
+        var children = Owner.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
+        var n = children.Count;
+        if (n == 0) return;
+        var perLine = MaxPerLine > 0 ? Math.Min(MaxPerLine, n) : n;
+        var lines = (n + perLine - 1) / perLine;
+        var (cols, rows) = Arrangement == GridArrangement.Horizontal ? (perLine, lines) : (lines, perLine);
+        for (var i = 0; i < n; i++)
+        {
+            int col, row;
+            if (Arrangement == GridArrangement.Horizontal) (col, row) = (i % perLine, i / perLine);
+            else (col, row) = (i / perLine, i % perLine);
+            var x = (col - (cols - 1) / 2f) * CellSize.X;
+            var y = ((rows - 1) / 2f - row) * CellSize.Y;
+            children[i].LocalPosition = new Vector3(x, y, children[i].LocalPosition.Z);
+        }
+    }
+
+    protected internal override void OnEnable() => Reposition();
+}

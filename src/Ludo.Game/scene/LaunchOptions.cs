@@ -1,0 +1,14 @@
+namespace Ludo.Game.Scene;
+
+/// <summary>What the command line asks of the game at start.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The local player's colour on the board shown at start (Blue, Red, Green, Yellow).</summary>
+    public string Team { get; init; } = "Blue";
+
+    /// <summary>How many colours play (Vs2, Vs3, Vs4).</summary>
+    public string Versus { get; init; } = "Vs4";
+
+    /// <summary>Debug cheats available (F12 opens their panel).</summary>
+    public bool Cheats { get; init; }
+}
