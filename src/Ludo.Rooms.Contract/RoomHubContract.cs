@@ -1,0 +1,215 @@
+namespace Ludo.Rooms.Contract;
+
+/// <summary>Where the service maps its hubs and what it calls its default lobby.</summary>
+public static class RoomPaths
+{
+    /// <summary>Path of the room hub.</summary>
+    public const string Rooms = "/rooms";
+
+    /// <summary>Path of the plain echo hub used as the load baseline.</summary>
+    public const string Echo = "/echo";
+
+    /// <summary>Path of the small JSON stats endpoint (process CPU, connections, rooms).</summary>
+    public const string Stats = "/stats";
+
+    /// <summary>Name of the lobby every client is put in after saying hello.</summary>
+    public const string DefaultLobby = "default";
+}
+
+/// <summary>Who receives a remote call. Travels as an int.</summary>
+public enum RpcTarget
+{
+    /// <summary>Everyone in the room except the sender.</summary>
+    Others = 0,
+
+    /// <summary>Everyone in the room including the sender.</summary>
+    All = 1,
+
+    /// <summary>The room's master client (may be the sender).</summary>
+    MasterClient = 2,
+
+    /// <summary>One player, named by actor number.</summary>
+    Player = 3,
+}
+
+/// <summary>
+/// Methods a client invokes on the room hub. The hub implements this interface and the
+/// client side calls through <see cref="RoomHubProxy"/>, so a renamed call breaks the build on both sides.
+/// </summary>
+public interface IRoomHub
+{
+    /// <summary>First call after connecting: picks the version's lobby and the player's names.</summary>
+    Task Hello(string gameVersion, string nickname, string userId);
+
+    /// <summary>Asks to be (re)told the lobby; refused while in a room.</summary>
+    Task JoinLobby();
+
+    /// <summary>Joins any open, visible room whose properties contain all expected ones;
+    /// <paramref name="maxPlayers"/> 0 accepts any size.</summary>
+    Task JoinRandomRoom(Dictionary<string, object>? expectedProperties, int maxPlayers);
+
+    /// <summary>Creates a room and joins it as master.</summary>
+    Task CreateRoom(CreateRoomRequest request);
+
+    /// <summary>Joins a room by name.</summary>
+    Task JoinRoom(string roomName);
+
+    /// <summary>Leaves the current room and returns to the lobby.</summary>
+    Task LeaveRoom();
+
+    /// <summary>Changes the nickname; the room is told.</summary>
+    Task SetNickname(string nickname);
+
+    /// <summary>Master only: hands the master role to another player.</summary>
+    Task SetMasterClient(int actorNumber);
+
+    /// <summary>Master only: an invisible room is not found by random join.</summary>
+    Task SetRoomVisible(bool visible);
+
+    /// <summary>Master only: nobody can join a closed room.</summary>
+    Task SetRoomOpen(bool open);
+
+    /// <summary>Master only: removes a player from the room.</summary>
+    Task RemovePlayer(int actorNumber);
+
+    /// <summary>A remote call. <paramref name="seq"/> counts the sender's calls from 1 on this connection;
+    /// <paramref name="target"/> is an <see cref="RpcTarget"/>; <paramref name="targetActor"/> is used with
+    /// <see cref="RpcTarget.Player"/>. Arguments are ints, floats, bools and strings.</summary>
+    Task Call(int seq, int target, int targetActor, string method, object[] args);
+}
+
+/// <summary>Same call shape as the room hub, answered straight back to the caller.</summary>
+public interface IEchoHub
+{
+    /// <summary>Echoes the call to the caller as <see cref="IRoomClient.OnCall"/> with sender 0.</summary>
+    Task Call(int seq, int target, int targetActor, string method, object[] args);
+}
+
+/// <summary>
+/// Notifications the server sends to a client. The server hub is typed on this interface and the
+/// client binds its handlers from it (<see cref="RoomClientBinding"/>).
+/// </summary>
+public interface IRoomClient
+{
+    /// <summary>The client is in the lobby (after hello, after leaving a room, or on request).</summary>
+    Task OnJoinedLobby(string lobby);
+
+    /// <summary>The client joined (or created) a room.</summary>
+    Task OnJoinedRoom(RoomInfo room);
+
+    /// <summary>Another player joined the client's room.</summary>
+    Task OnPlayerJoined(PlayerInfo player);
+
+    /// <summary>A player left the client's room; <paramref name="cause"/> is one of <see cref="LeaveCauses"/>.</summary>
+    Task OnPlayerLeft(PlayerInfo player, string cause);
+
+    /// <summary>The master role moved.</summary>
+    Task OnMasterSwitched(int actorNumber);
+
+    /// <summary>A player's nickname changed.</summary>
+    Task OnPlayerNicknameChanged(int actorNumber, string nickname);
+
+    /// <summary>The master changed the room's visible or open flag.</summary>
+    Task OnRoomStateChanged(bool isVisible, bool isOpen);
+
+    /// <summary>No room matched a random join.</summary>
+    Task OnRandomJoinFailed(string code, string message);
+
+    /// <summary>Joining a room by name failed; <paramref name="code"/> is one of <see cref="FailureCodes"/>.</summary>
+    Task OnJoinRoomFailed(string roomName, string code, string message);
+
+    /// <summary>Creating a room failed.</summary>
+    Task OnCreateRoomFailed(string code, string message);
+
+    /// <summary>The client is no longer in its room (it left or was removed).</summary>
+    Task OnLeftRoom(string cause);
+
+    /// <summary>A request of this client was refused.</summary>
+    Task OnError(string code, string message);
+
+    /// <summary>A remote call from <paramref name="senderActor"/>. <paramref name="seq"/> counts that sender's
+    /// calls to this receiver from 1 within the room, so a gap or a repeat can be seen.</summary>
+    Task OnCall(int senderActor, int seq, string method, object[] args);
+}
+
+/// <summary>A player as the room sees it.</summary>
+/// <param name="ActorNumber">Assigned in join order, starting at 1, never reused within a room.</param>
+/// <param name="Nickname">Display name.</param>
+/// <param name="UserId">Stable id the client gave (or the server made up).</param>
+public sealed record PlayerInfo(int ActorNumber, string Nickname, string UserId);
+
+/// <summary>State of a room as sent to a player who joins it.</summary>
+/// <param name="Name">Room name, unique within the game version.</param>
+/// <param name="MaxPlayers">Room size.</param>
+/// <param name="IsVisible">Found by random join.</param>
+/// <param name="IsOpen">Can be joined.</param>
+/// <param name="MasterActorNumber">Current master client.</param>
+/// <param name="LocalActorNumber">The receiving player's own actor number.</param>
+/// <param name="Players">Players in join order.</param>
+/// <param name="CustomProperties">Properties given at creation.</param>
+/// <param name="LobbyProperties">Names of properties meant to be shown in the lobby.</param>
+public sealed record RoomInfo(
+    string Name,
+    int MaxPlayers,
+    bool IsVisible,
+    bool IsOpen,
+    int MasterActorNumber,
+    int LocalActorNumber,
+    PlayerInfo[] Players,
+    Dictionary<string, object> CustomProperties,
+    string[] LobbyProperties);
+
+/// <summary>Room creation request.</summary>
+/// <param name="Name">Room name, or null/empty to let the service pick a unique one.</param>
+/// <param name="MaxPlayers">Room size (at least 1).</param>
+/// <param name="CustomProperties">Properties matched by random join.</param>
+/// <param name="LobbyProperties">Names of properties meant to be shown in the lobby.</param>
+/// <param name="IsVisible">Found by random join.</param>
+/// <param name="IsOpen">Can be joined.</param>
+public sealed record CreateRoomRequest(
+    string? Name,
+    int MaxPlayers,
+    Dictionary<string, object>? CustomProperties,
+    string[]? LobbyProperties,
+    bool IsVisible,
+    bool IsOpen);
+
+/// <summary>Reason codes carried by failure and error notifications.</summary>
+public static class FailureCodes
+{
+    /// <summary>No room with that name.</summary>
+    public const string NotFound = "not-found";
+    /// <summary>The room has its maximum players.</summary>
+    public const string Full = "full";
+    /// <summary>The room was closed by its master.</summary>
+    public const string Closed = "closed";
+    /// <summary>No room matched a random join.</summary>
+    public const string NoMatch = "no-match";
+    /// <summary>A room of that name exists.</summary>
+    public const string NameTaken = "name-taken";
+    /// <summary>The client is already in a room.</summary>
+    public const string AlreadyInRoom = "already-in-room";
+    /// <summary>The request needs a room and the client is in none.</summary>
+    public const string NotInRoom = "not-in-room";
+    /// <summary>Hello was not said yet (or said twice).</summary>
+    public const string NotReady = "not-ready";
+    /// <summary>Only the master may do that.</summary>
+    public const string NotMaster = "not-master";
+    /// <summary>The request was malformed or out of bounds.</summary>
+    public const string Invalid = "invalid";
+    /// <summary>Too many calls.</summary>
+    public const string RateLimited = "rate-limited";
+    /// <summary>The target player is not in the room.</summary>
+    public const string UnknownTarget = "unknown-target";
+}
+
+/// <summary>Why a player left a room.</summary>
+public static class LeaveCauses
+{
+    /// <summary>The player asked to leave.</summary>
+    public const string Left = "left";
+    /// <summary>The master removed the player.</summary>
+    public const string Removed = "removed";
+    /// <summary>The player's connection ended (closed, or gone past the reconnect grace period).</summary>
+    public const string Disconnected = "disconnected";
+}

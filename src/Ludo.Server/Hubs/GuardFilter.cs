@@ -1,0 +1,33 @@
+using Ludo.Rooms.Contract;
+using Ludo.Server.Rooms;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Ludo.Server.Hubs;
+
+/// <summary>
+/// Runs around every room hub invocation: the per-connection flood limit, and a last guard so a bug in one
+/// request becomes a refusal and a log line instead of a torn-down connection.
+/// </summary>
+internal sealed class GuardFilter(RoomManager rooms, ILogger<GuardFilter> log) : IHubFilter
+{
+    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
+    {
+        var session = RoomHub.SessionOf(context.Context);
+        if (session is null) return null;
+        if (!session.Bucket.TryTake())
+        {
+            await rooms.RefuseAsync(session, FailureCodes.RateLimited, $"over {rooms.Options.ConnectionCallsPerSecond} calls per second");
+            return null;
+        }
+        try
+        {
+            return await next(context);
+        }
+        catch (Exception ex)
+        {
+            log.LogError(ex, "{Method} failed for {Connection}", context.HubMethodName, context.Context.ConnectionId);
+            await rooms.RefuseAsync(session, FailureCodes.Invalid, $"{context.HubMethodName} failed on the server");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net;
+using Ludo.Rooms.Contract;
+using Ludo.Server.Hubs;
+using Ludo.Server.Rooms;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server;
+
+/// <summary>
+/// The room service as a startable, disposable object, so the executable, the tests and the load tool all
+/// host exactly the same thing.
+/// </summary>
+public sealed class RoomServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private RoomServer(WebApplication app, string url)
+    {
+        _app = app;
+        Url = url;
+    }
+
+    /// <summary>Base URL actually bound, e.g. <c>http://127.0.0.1:5080</c>.</summary>
+    public string Url { get; }
+
+    /// <summary>URL of the room hub.</summary>
+    public string RoomsUrl => Url + RoomPaths.Rooms;
+
+    /// <summary>URL of the echo hub.</summary>
+    public string EchoUrl => Url + RoomPaths.Echo;
+
+    internal RoomManager Rooms => _app.Services.GetRequiredService<RoomManager>();
+
+    /// <summary>Builds and starts the server. <paramref name="configureLogging"/> replaces the default
+    /// (console, warnings and up).</summary>
+    public static async Task<RoomServer> StartAsync(
+        RoomServerOptions? options = null,
+        Action<ILoggingBuilder>? configureLogging = null,
+        CancellationToken cancellationToken = default)
+    {
+        options ??= new RoomServerOptions();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        // Settings come in through RoomServerOptions only; nothing is read behind the caller's back.
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        if (configureLogging is null)
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        else
+            configureLogging(builder.Logging);
+
+        var address = options.Host is "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.Host);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(address, options.Port);
+        });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(3));
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<ServerStats>();
+        builder.Services.AddSingleton<RoomManager>();
+        builder.Services.Configure<ConnectionOptions>(o => o.DisconnectTimeout = options.ReconnectGracePeriod);
+        builder.Services.AddSignalR(o =>
+            {
+                o.KeepAliveInterval = options.KeepAliveInterval;
+                o.ClientTimeoutInterval = options.ClientTimeout;
+                o.MaximumReceiveMessageSize = options.MaxMessageBytes;
+                o.StatefulReconnectBufferSize = options.StatefulReconnectBufferBytes;
+                o.MaximumParallelInvocationsPerClient = 1; // per-sender order depends on this
+                o.EnableDetailedErrors = false;
+                o.SupportedProtocols = ["messagepack"];
+            })
+            .AddHubOptions<RoomHub>(o => o.AddFilter<GuardFilter>());
+        builder.Services.AddSingleton<IHubProtocol>(new RefusingHubProtocol(
+            new MessagePackHubProtocol(Options.Create(new MessagePackHubProtocolOptions()))));
+
+        var app = builder.Build();
+        app.MapHub<RoomHub>(RoomPaths.Rooms, HubEndpoint);
+        app.MapHub<EchoHub>(RoomPaths.Echo, HubEndpoint);
+        if (options.ExposeStats)
+        {
+            app.MapGet(RoomPaths.Stats, (ServerStats stats, RoomManager rooms) =>
+            {
+                using var self = Process.GetCurrentProcess();
+                return Results.Text(
+                    $"{{\"roomConnections\":{Interlocked.Read(ref stats.RoomConnections)},\"echoConnections\":{Interlocked.Read(ref stats.EchoConnections)}," +
+                    $"\"rooms\":{rooms.RoomCount},\"calls\":{Interlocked.Read(ref stats.Calls)},\"deliveries\":{Interlocked.Read(ref stats.Deliveries)}," +
+                    $"\"echoes\":{Interlocked.Read(ref stats.Echoes)},\"cpuMs\":{(long)self.TotalProcessorTime.TotalMilliseconds}}}",
+                    "application/json");
+            });
+        }
+
+        await app.StartAsync(cancellationToken);
+        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RoomServer(app, url.TrimEnd('/'));
+    }
+
+    private static void HubEndpoint(HttpConnectionDispatcherOptions o)
+    {
+        o.Transports = HttpTransportType.WebSockets;
+        o.AllowStatefulReconnects = true;
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    /// <summary>Stops the server and drops every connection.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await _app.StopAsync();
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,72 @@
+namespace Ludo.Server;
+
+/// <summary>Settings of the room service; bound from the "Rooms" section of appsettings.json or the command line.</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>Address to bind. Loopback by default; the service is not meant to face the internet as is.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>Port to bind; 0 picks a free one (tests).</summary>
+    public int Port { get; set; } = 5080;
+
+    /// <summary>How often the server pings an idle client.</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>A client silent this long is dropped. Keep it at least twice the client's keep-alive.</summary>
+    public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a connection whose transport dropped is held for a stateful reconnect before the
+    /// player is taken out of its room.</summary>
+    public TimeSpan ReconnectGracePeriod { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Largest incoming hub message; bigger ones close the connection (SignalR's own check).</summary>
+    public long MaxMessageBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Bytes of unacknowledged messages kept per connection for replay after a reconnect.</summary>
+    public long StatefulReconnectBufferBytes { get; set; } = 100_000;
+
+    /// <summary>Longest remote-call method name.</summary>
+    public int MaxMethodNameLength { get; set; } = 64;
+
+    /// <summary>Most arguments in one remote call.</summary>
+    public int MaxArguments { get; set; } = 16;
+
+    /// <summary>Longest string argument or string property value.</summary>
+    public int MaxStringLength { get; set; } = 512;
+
+    /// <summary>Longest room name.</summary>
+    public int MaxRoomNameLength { get; set; } = 64;
+
+    /// <summary>Longest nickname.</summary>
+    public int MaxNicknameLength { get; set; } = 32;
+
+    /// <summary>Longest user id.</summary>
+    public int MaxUserIdLength { get; set; } = 64;
+
+    /// <summary>Longest game version string.</summary>
+    public int MaxGameVersionLength { get; set; } = 32;
+
+    /// <summary>Most custom properties (and lobby property names) per room or per random-join filter.</summary>
+    public int MaxProperties { get; set; } = 16;
+
+    /// <summary>Longest property name.</summary>
+    public int MaxPropertyKeyLength { get; set; } = 32;
+
+    /// <summary>Largest room.</summary>
+    public int MaxPlayersPerRoom { get; set; } = 16;
+
+    /// <summary>Sustained hub calls per second one connection may make (all methods).</summary>
+    public double ConnectionCallsPerSecond { get; set; } = 50;
+
+    /// <summary>Calls a connection may make at once after being quiet.</summary>
+    public double ConnectionBurst { get; set; } = 50;
+
+    /// <summary>Sustained remote calls per second into one room, all senders together.</summary>
+    public double RoomCallsPerSecond { get; set; } = 500;
+
+    /// <summary>Remote calls a room accepts at once after being quiet.</summary>
+    public double RoomBurst { get; set; } = 500;
+
+    /// <summary>Maps the small JSON stats endpoint the load tool reads.</summary>
+    public bool ExposeStats { get; set; } = true;
+}
