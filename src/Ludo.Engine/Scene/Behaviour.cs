@@ -74,5 +74,5 @@ public abstract class Behaviour : Component
         return copy;
     }
 
-    private protected override void OnEnabledChanged(bool enabled) => Scene?.OnBehaviourEnabledChanged(this);
+    private protected override void OnEnabledChanged(bool enabled) => Owner?.Scene.OnBehaviourEnabledChanged(this);
 }

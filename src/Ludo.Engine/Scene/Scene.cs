@@ -214,7 +214,7 @@ public sealed class Scene
                     var alpha = w.Alpha * w.Color.A * state.Alpha;
                     if (alpha <= 0.001f) continue;
                     var pressed = o.GetComponent<TouchArea>() is { IsPressed: true } && o.GetComponent<Button>() is { Interactable: true };
-                    items.Add(new DrawItem(w, o.Position, o.WorldRotation, o.WorldScale, alpha, state.Clip,
+                    items.Add(new DrawItem(w, o.Position, w is Label { Upright: true } ? 0 : o.WorldRotation, o.WorldScale, alpha, state.Clip,
                         new DrawOrderKey(state.PanelDepth, w.Depth, ord), pressed,
                         o.GetComponent<Button>() is { Interactable: false }));
                 }

@@ -66,6 +66,9 @@ public sealed class Label : Widget
 
     /// <summary>Outline colour; transparent for none.</summary>
     public Color Outline { get; set; } = Color.Clear;
+
+    /// <summary>Drawn unrotated whatever the objects above it are turned by (numbers on a turned board).</summary>
+    public bool Upright { get; set; }
 }
 
 /// <summary>

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Match;
+
+namespace Ludo.Game.Core;
+
+/// <summary>
+/// One piece: its colour, number, state, path position and tile. It shows whether it may be
+/// played and hands a touch to the match controller; the move engine does the moving.
+/// </summary>
+public class PieceManager : Behaviour
+{
+    public GameRules.Team Team;
+    public GameRules.PieceStatus PieceStatus = GameRules.PieceStatus.Sleep;
+    public GameManager _gameManager = null!;
+    public int index = -1;
+    public int ID;
+    public Sprite pieceSprite = null!;
+    public TouchArea pieceCollider = null!;
+    public Button pieceButton = null!;
+    public Label pieceIDIndicator = null!;
+    public SceneObject piecePlayableIndicator = null!;
+    public TileManager? currentTileParent;
+    public Sprite piecePartOne = null!;
+    public Sprite piecePartTwo = null!;
+    public Sprite piecePartThree = null!;
+    public Vector3 scale_75 = new(0.75f, 0.75f, 1f);
+    public SceneObject? pieceTrans;
+    public Vector3 scaleOne = new(1f, 1f, 1f);
+    public Vector3 scale3Quater = new(0.75f, 0.75f, 0.75f);
+    public Vector3 scaleHalf = new(0.5f, 0.5f, 0.5f);
+
+    protected override void Awake() => pieceTrans ??= Owner;
+
+    /// <summary>Sets the piece up at creation; a computer colour's piece can never be touched.</summary>
+    public void SetPieceProperties(GameRules.Team pieceTeam, Color pieceColor, int pieceID, GameManager refGM, GameRules.TeamHandler pieceHandler)
+    {
+        Team = pieceTeam;
+        pieceSprite.Color = pieceColor;
+        _gameManager = refGM;
+        ID = pieceID;
+        pieceIDIndicator.Text = pieceID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (pieceHandler == GameRules.TeamHandler.AI)
+        {
+            pieceCollider.Enabled = false;
+            pieceButton.Enabled = false;
+        }
+    }
+
+    public int GetIndex() => index;
+
+    public void SetIndex(int newIndex) => index = newIndex;
+
+    public bool IsAsleep() => PieceStatus == GameRules.PieceStatus.Sleep;
+
+    public bool IsAwake() => PieceStatus == GameRules.PieceStatus.Awake;
+
+    /// <summary>A touch, or the computer's choice: reports the play when it may count.</summary>
+    public void OnPlayPiece()
+    {
+        if (Team != _gameManager.CurrentTurn) return;
+        if (GameRules.diceValue == 6)
+        {
+            if (IsAsleep()) PieceStatus = GameRules.PieceStatus.Awake;
+            _gameManager.OnPiecePlayed(ID);
+            return;
+        }
+        if (IsAsleep()) return;
+        _gameManager.OnPiecePlayed(ID);
+    }
+
+    /// <summary>Shows the highlight and lets the piece be touched.</summary>
+    public void SetPlayablePiece()
+    {
+        piecePlayableIndicator.SetActive(true);
+        pieceCollider.Enabled = true;
+    }
+
+    /// <summary>Hides the highlight and stops touches.</summary>
+    public void SetUnplayablePiece()
+    {
+        piecePlayableIndicator.SetActive(false);
+        pieceCollider.Enabled = false;
+    }
+
+    /// <summary>Hides the highlight; a piece in a stack takes the stack's size.</summary>
+    public void PiecePlayed()
+    {
+        piecePlayableIndicator.SetActive(false);
+        var count = currentTileParent?.PieceCount ?? 0;
+        if (count == 2) Owner.LocalScale = scale3Quater;
+        else if (count >= 3) Owner.LocalScale = scaleHalf;
+    }
+
+    public void SetScaleOne() => Owner.LocalScale = scaleOne;
+
+    /// <summary>Captured: off its tile and asleep; the move engine walks it back.</summary>
+    public void PutToSleep()
+    {
+        currentTileParent = null;
+        PieceStatus = GameRules.PieceStatus.Sleep;
+    }
+
+    protected override void Update()
+    {
+        // A grid may resize a housed piece; it keeps the housed size.
+        if (PieceStatus == GameRules.PieceStatus.Housed && Owner.LocalScale != scale_75)
+        {
+            Log.Info($"Housed piece {Team} {ID} resized; restoring its size.");
+            Owner.LocalScale = scale_75;
+        }
+        // The number and highlight are drawn with the body wherever the move engine puts its depths.
+        pieceIDIndicator.Depth = piecePartThree.Depth;
+        if (piecePlayableIndicator.GetComponent<Sprite>() is { } glow) glow.Depth = piecePartOne.Depth;
+    }
+}

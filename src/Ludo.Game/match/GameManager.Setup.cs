@@ -1,0 +1,45 @@
+using Ludo.Game.Core;
+
+namespace Ludo.Game.Match;
+
+// Match set-up: which colours play and who starts.
+public partial class GameManager
+{
+    public UI.ProfileHandler _profile = null!;
+
+    protected override void Start() => LaunchSingleplayerGame();
+
+    /// <summary>Starts a match against the computer on a fresh board.</summary>
+    public void LaunchSingleplayerGame()
+    {
+        PreBoardInit();
+        _board.StartGame();
+        _board.SetPlayerTeam(PlayerTeam);
+        CurrentTurn = PlayerTeam;
+        _board.EnableRollButtonChanges();
+    }
+
+    /// <summary>Marks the colours out of the match finished and hides their panels.</summary>
+    public void PreBoardInit()
+    {
+        if (Mode != GameRules.Modes.Singleplayer) return;
+        for (var c = 0; c < 4; c++)
+        {
+            var team = (GameRules.Team)c;
+            var inMatch = IsInSingleplayerMatch(PlayerTeam, Versus, team);
+            SetFinished(team, !inMatch);
+            _profile.playerProfileObjects[c].SetActive(inMatch);
+        }
+    }
+
+    /// <summary>
+    /// Whether a colour plays against the computer: Vs3 leaves out the colour just before the
+    /// user in turn order; Vs2 pairs Blue with Green and Red with Yellow.
+    /// </summary>
+    public static bool IsInSingleplayerMatch(GameRules.Team player, GameRules.Versus versus, GameRules.Team colour) => versus switch
+    {
+        GameRules.Versus.Vs3 => colour != (GameRules.Team)(((int)player + 3) % 4),
+        GameRules.Versus.Vs2 => (int)colour % 2 == (int)player % 2,
+        _ => true,
+    };
+}

@@ -1,0 +1,61 @@
+using Ludo.Engine;
+using Ludo.Game.Core;
+using Ludo.Game.UI;
+
+namespace Ludo.Game.Match;
+
+/// <summary>
+/// The match controller: which mode and colours play, whose turn it is, and the flags every
+/// other part reads.
+/// </summary>
+public partial class GameManager : Behaviour
+{
+    public GameRules.Modes Mode = GameRules.Modes.Singleplayer;
+    public GameRules.Versus Versus = GameRules.Versus.Vs4;
+    public GameRules.Team CurrentTurn = GameRules.Team.Blue;
+    public GameRules.Team PlayerTeam = GameRules.Team.Blue;
+    public GameRules.OnlinePlayerTag OnlineTag = GameRules.OnlinePlayerTag.Player1;
+    public bool blueHasFinishedGame;
+    public bool redHasFinishedGame;
+    public bool greenHasFinishedGame;
+    public bool yellowHasFinishedGame;
+    public bool GameOver;
+    public int sixCounter;
+    public bool isOther6;
+    public bool greenIsFake;
+    public bool yellowIsFake;
+    public bool isTweening;
+    public int selectedOnlineRoom;
+    public string roomData = "";
+
+    public BoardManager _board = null!;
+    public ScreenManager _screenManager = null!;
+
+    /// <summary>True when the colour is marked finished (or out of the match).</summary>
+    public bool HasFinished(GameRules.Team team) => team switch
+    {
+        GameRules.Team.Blue => blueHasFinishedGame,
+        GameRules.Team.Red => redHasFinishedGame,
+        GameRules.Team.Green => greenHasFinishedGame,
+        GameRules.Team.Yellow => yellowHasFinishedGame,
+        _ => true,
+    };
+
+    /// <summary>Marks the colour finished or not.</summary>
+    public void SetFinished(GameRules.Team team, bool finished)
+    {
+        switch (team)
+        {
+            case GameRules.Team.Blue: blueHasFinishedGame = finished; break;
+            case GameRules.Team.Red: redHasFinishedGame = finished; break;
+            case GameRules.Team.Green: greenHasFinishedGame = finished; break;
+            case GameRules.Team.Yellow: yellowHasFinishedGame = finished; break;
+        }
+    }
+
+    /// <summary>A piece of the colour to play was touched or chosen.</summary>
+    public void OnPiecePlayed(int pieceID)
+    {
+        Log.Info($"{CurrentTurn} piece {pieceID} played.");
+    }
+}
