@@ -41,23 +41,28 @@ public sealed class HeadlessHost(Scene scene, float frameTime = 1f / 60f, HostMo
         for (var i = 0; i < count; i++) Step();
     }
 
-    /// <summary>Runs one frame as the mode says, never past a time limit.</summary>
+    /// <summary>Runs one frame as the mode says. In <see cref="HostMode.EventJump"/> the frame never
+    /// passes the time limit; fixed frames always have the fixed length.</summary>
     public void Advance(double limit = double.PositiveInfinity)
     {
-        var dt = (double)FrameTime;
-        if (Mode == HostMode.EventJump)
+        if (Mode == HostMode.FixedFrames)
         {
-            var wake = Scene.NextWakeTime();
-            var gap = wake - Time;
-            // Something due now or waiting for the next frame gets an ordinary frame.
-            dt = gap <= RoutineScheduler.TimeEpsilon ? FrameTime : gap;
+            Step();
+            return;
         }
+        var gap = Scene.NextWakeTime() - Time;
+        // Something due now or waiting for the next frame gets an ordinary frame; so does an
+        // idle scene with no limit, rather than a jump to infinity.
+        var dt = gap <= RoutineScheduler.TimeEpsilon || (double.IsPositiveInfinity(gap) && double.IsPositiveInfinity(limit))
+            ? FrameTime
+            : gap;
         dt = Math.Min(dt, limit - Time);
         if (dt <= 0) dt = Math.Min(FrameTime, Math.Max(0, limit - Time));
-        Scene.RunFrame((float)dt);
+        Scene.RunFrame((double)dt);
     }
 
-    /// <summary>Runs until a condition holds or the game time passes a limit; true when the condition held.</summary>
+    /// <summary>Runs until a condition holds or the game time reaches a limit; true when the
+    /// condition held. Fixed frames may end up to one frame past the limit.</summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds)
     {
         var limit = Time + maxSeconds;
@@ -66,7 +71,8 @@ public sealed class HeadlessHost(Scene scene, float frameTime = 1f / 60f, HostMo
             if (Time >= limit - RoutineScheduler.TimeEpsilon) return false;
             if (Mode == HostMode.EventJump && double.IsPositiveInfinity(Scene.NextWakeTime()))
             {
-                // Nothing will ever wake: the condition cannot change by waiting.
+                // Nothing will wake before the limit: one frame there gives updates their last look.
+                Scene.RunFrame(limit - Time);
                 return condition();
             }
             Advance(limit);
@@ -74,7 +80,7 @@ public sealed class HeadlessHost(Scene scene, float frameTime = 1f / 60f, HostMo
         return true;
     }
 
-    /// <summary>Runs for some seconds of game time.</summary>
+    /// <summary>Runs for some seconds of game time (fixed frames: whole frames until the time is reached).</summary>
     public void RunFor(double seconds)
     {
         var limit = Time + seconds;
@@ -82,7 +88,7 @@ public sealed class HeadlessHost(Scene scene, float frameTime = 1f / 60f, HostMo
         {
             if (Mode == HostMode.EventJump && double.IsPositiveInfinity(Scene.NextWakeTime()))
             {
-                Scene.RunFrame((float)(limit - Time));
+                Scene.RunFrame(limit - Time);
                 return;
             }
             Advance(limit);

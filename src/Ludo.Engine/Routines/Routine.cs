@@ -76,7 +76,18 @@ public sealed class Routine
                     Kind = WaitKind.EndOfFrame;
                     return;
                 case WaitUntil u:
-                    if (u.Condition()) continue;
+                    bool holds;
+                    try
+                    {
+                        holds = u.Condition();
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Error($"Routine condition of {Name ?? "(unnamed)"} failed: {ex}");
+                        IsDone = true;
+                        return;
+                    }
+                    if (holds) continue;
                     Kind = WaitKind.Condition;
                     Condition = u.Condition;
                     return;

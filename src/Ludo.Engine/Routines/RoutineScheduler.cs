@@ -5,8 +5,9 @@ namespace Ludo.Engine;
 /// <summary>Runs the scene's routines; resumes each when its wait is over.</summary>
 public sealed class RoutineScheduler
 {
-    // Floating-point game time: a wait is over when the clock is within this of its wake time.
-    internal const double TimeEpsilon = 1e-9;
+    // Frame times and waits are floats (0.01f is 0.0099999998), so a wait is over when the
+    // clock is within a microsecond of its wake time; 1e-9 let the 25th 0.01 s frame miss 0.25 s.
+    internal const double TimeEpsilon = 1e-6;
 
     private readonly Clock _clock;
     private readonly List<Routine> _running = new();
@@ -77,6 +78,22 @@ public sealed class RoutineScheduler
             if (r.IsDone) continue;
             if (IsDue(r, endOfFrame)) r.Step(_clock);
         }
+        if (!endOfFrame)
+        {
+            // A waiter that came before the routine it waits on resumes in the same frame too,
+            // so the result does not hang on the order the routines were started in.
+            bool resumed;
+            do
+            {
+                resumed = false;
+                foreach (var r in _snapshot)
+                {
+                    if (r.IsDone || r.Kind != Routine.WaitKind.Routine || !r.Awaited!.IsDone) continue;
+                    r.Step(_clock);
+                    resumed = true;
+                }
+            } while (resumed);
+        }
         _running.RemoveAll(r => r.IsDone);
     }
 
@@ -119,6 +136,8 @@ public sealed class RoutineScheduler
                     next = Math.Min(next, r.WakeTime);
                     break;
                 case Routine.WaitKind.Routine:
+                    // The awaited routine wakes on its own; once it is done the waiter needs a frame.
+                    if (r.Awaited!.IsDone) return _clock.Time;
                     break;
                 default:
                     return _clock.Time;

@@ -12,10 +12,10 @@ public sealed class Clock
     /// <summary>Frames run so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
-    internal void Advance(float deltaTime)
+    internal void Advance(double deltaTime)
     {
-        if (deltaTime < 0 || float.IsNaN(deltaTime)) deltaTime = 0;
-        DeltaTime = deltaTime;
+        if (!(deltaTime >= 0) || double.IsInfinity(deltaTime)) deltaTime = 0;
+        DeltaTime = (float)deltaTime;
         Time += deltaTime;
         FrameCount++;
     }

@@ -4,7 +4,7 @@ namespace Ludo.Engine;
 
 /// <summary>
 /// The one scene: its objects, behaviours, routines, tweens, clock and input. A host calls
-/// <see cref="RunFrame"/> once a frame. Within a frame: dispatched work, input, starts,
+/// <see cref="RunFrame(float)"/> once a frame. Within a frame: dispatched work, input, starts,
 /// updates, routines, tweens, late updates, end-of-frame routines, then destruction and reload.
 /// </summary>
 public sealed class Scene
@@ -119,7 +119,11 @@ public sealed class Scene
     public void Reload() => _reloadRequested = true;
 
     /// <summary>Runs one frame of the given length.</summary>
-    public void RunFrame(float deltaTime)
+    public void RunFrame(float deltaTime) => RunFrame((double)deltaTime);
+
+    /// <summary>Runs one frame of the given length, kept in double precision (a host jumping
+    /// to a wake-up far ahead would otherwise land short of it by a float's rounding).</summary>
+    public void RunFrame(double deltaTime)
     {
         _inFrame = true;
         Clock.Advance(deltaTime);
