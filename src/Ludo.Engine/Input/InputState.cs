@@ -83,6 +83,9 @@ public sealed class InputState
         input?.Refresh();
     }
 
+    /// <summary>True while reported events wait for the next frame.</summary>
+    internal bool HasPending => _pending.Count > 0;
+
     internal void BeginFrame()
     {
         _downThisFrame.Clear();
@@ -92,7 +95,18 @@ public sealed class InputState
         if (_pending.Count == 0) return;
         var events = _pending.ToArray();
         _pending.Clear();
-        foreach (var e in events) Apply(e);
+        foreach (var e in events)
+        {
+            // A failing handler (game code) must not end the frame or drop the other events.
+            try
+            {
+                Apply(e);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Input handler failed on {e.Kind}: {ex}");
+            }
+        }
     }
 
     internal void Reset()

@@ -155,7 +155,7 @@ public sealed class Scene
     /// </summary>
     public double NextWakeTime()
     {
-        if (_toStart.Count > 0 || Dispatcher.Pending > 0 || _reloadRequested) return Clock.Time;
+        if (_toStart.Count > 0 || Dispatcher.Pending > 0 || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return Clock.Time;
         var next = Math.Min(Routines.NextWakeTime(), Tweens.NextWakeTime());
         foreach (var b in _behaviours)
             if (b.IsActiveAndEnabled) next = Math.Min(next, b.NextUpdateTime);
