@@ -52,6 +52,9 @@ public sealed class Scene
     /// <summary>Text resources shipped beside the program.</summary>
     public TextResources Resources { get; }
 
+    /// <summary>What plays sound; silent unless the host gives a real one. Survives reloads.</summary>
+    public AudioDevice Audio { get; set; } = new();
+
     /// <summary>Services of the machine (links, sharing, quitting); the host may replace them.</summary>
     public PlatformServices Platform { get; set; } = new();
 
@@ -108,8 +111,10 @@ public sealed class Scene
     public void Destroy(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        if (obj.ActiveInHierarchy) NotifyActivation(obj, false);
+        var wasActive = obj.ActiveInHierarchy;
+        // Marked first, so that OnDisable already sees the object as gone (no new routines).
         foreach (var o in obj.SelfAndDescendants()) o.MarkDestroyed();
+        if (wasActive) NotifyActivation(obj, false);
         Routines.StopAllOf(obj);
         obj.Detach();
         _toDestroy.Add(obj);
@@ -252,6 +257,12 @@ public sealed class Scene
 
     internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
 
+    internal void MoveRoot(SceneObject o, int index)
+    {
+        if (!_roots.Remove(o)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+    }
+
     internal void OnComponentAdded(Component c)
     {
         if (c is not Behaviour b) return;
@@ -273,20 +284,29 @@ public sealed class Scene
     internal void NotifyActivation(SceneObject root, bool active)
     {
         if (!active) Routines.StopAllOf(root);
-        foreach (var o in root.SelfAndDescendants())
+        NotifySubtree(root, active);
+    }
+
+    // An object switched off by itself keeps its whole subtree out of the change, not only
+    // its own behaviours.
+    private void NotifySubtree(SceneObject o, bool active)
+    {
+        foreach (var c in o.Components.ToArray())
         {
-            if (o != root && !o.ActiveSelf) continue;
-            foreach (var c in o.Components.ToArray())
+            if (c is not Behaviour b) continue;
+            if (active)
             {
-                if (c is not Behaviour b) continue;
-                if (active) Activate(b);
-                else if (b.EnabledCalled)
-                {
-                    b.EnabledCalled = false;
-                    Guard(b, b.OnDisable);
-                }
+                // Game code in an earlier Awake or OnEnable may have switched things off again.
+                if (o.ActiveInHierarchy) Activate(b);
+            }
+            else if (b.EnabledCalled)
+            {
+                b.EnabledCalled = false;
+                Guard(b, b.OnDisable);
             }
         }
+        foreach (var child in o.Children.ToArray())
+            if (child.ActiveSelf) NotifySubtree(child, active);
     }
 
     private void Activate(Behaviour b)
@@ -342,7 +362,8 @@ public sealed class Scene
             if (c is not Behaviour b) continue;
             _behaviours.Remove(b);
             _toStart.Remove(b);
-            Guard(b, b.OnDestroy);
+            // Only a behaviour that woke has anything to tear down.
+            if (b.Awoken) Guard(b, b.OnDestroy);
         }
     }
 

@@ -103,7 +103,12 @@ public sealed class SceneObject
     /// <summary>Moves the object to the given place among its siblings.</summary>
     public void SetSiblingIndex(int index)
     {
-        if (Parent == null) return;
+        if (Parent == null)
+        {
+            // Root order is draw and touch order too.
+            Scene.MoveRoot(this, index);
+            return;
+        }
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
     }
@@ -199,23 +204,22 @@ public sealed class SceneObject
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
+    // One level at a time (scale, then rotate, then move, then the parent's turn), so that a
+    // stretched parent scales along its own axes even under a rotated child.
     /// <summary>Turns a point in this object's local space into world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var scale = WorldScale;
-        var scaled = new Vector2(local.X * scale.X, local.Y * scale.Y);
-        var rotated = Rotate(scaled, WorldRotation);
-        var origin = Position;
-        return new Vector3(origin.X + rotated.X, origin.Y + rotated.Y, origin.Z + local.Z * scale.Z);
+        var rotated = Rotate(new Vector2(local.X * LocalScale.X, local.Y * LocalScale.Y), LocalRotation);
+        var inParent = new Vector3(LocalPosition.X + rotated.X, LocalPosition.Y + rotated.Y, LocalPosition.Z + local.Z * LocalScale.Z);
+        return Parent == null ? inParent : Parent.TransformPoint(inParent);
     }
 
     /// <summary>Turns a world point into this object's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var origin = Position;
-        var rotated = Rotate(new Vector2(world.X - origin.X, world.Y - origin.Y), -WorldRotation);
-        var scale = WorldScale;
-        return new Vector3(Div(rotated.X, scale.X), Div(rotated.Y, scale.Y), Div(world.Z - origin.Z, scale.Z));
+        var inParent = Parent == null ? world : Parent.InverseTransformPoint(world);
+        var rotated = Rotate(new Vector2(inParent.X - LocalPosition.X, inParent.Y - LocalPosition.Y), -LocalRotation);
+        return new Vector3(Div(rotated.X, LocalScale.X), Div(rotated.Y, LocalScale.Y), Div(inParent.Z - LocalPosition.Z, LocalScale.Z));
     }
 
     /// <summary>Rotates a vector by degrees counter-clockwise.</summary>

@@ -25,6 +25,8 @@ internal static class TemplateCopier
 
     private static SceneObject CopyTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map)
     {
+        // Taken before the copy exists: a copy made under its own template must not be copied again.
+        var children = source.Children.ToArray();
         var copy = source.Scene.Create(source.Name, parent);
         copy.LocalPosition = source.LocalPosition;
         copy.LocalRotation = source.LocalRotation;
@@ -33,7 +35,7 @@ internal static class TemplateCopier
         copy.SetActive(false);
         map[source] = copy;
         foreach (var c in source.Components) map[c] = c.Clone();
-        foreach (var child in source.Children) CopyTree(child, copy, map);
+        foreach (var child in children) CopyTree(child, copy, map);
         return copy;
     }
 
@@ -65,17 +67,19 @@ internal static class TemplateCopier
                 return map.TryGetValue(value, out var m) ? m : value;
             case Delegate d:
                 return MapDelegate(d, map);
-            case Array array when array.GetType().GetElementType() is { IsValueType: false }:
+            // Arrays and lists are the copy's own, plain values included: a shared int[] would
+            // let one copy's scores change the template's.
+            case Array array:
             {
                 var copy = (Array)array.Clone();
-                for (var i = 0; i < copy.Length; i++)
-                    if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, e.GetType(), map), i);
+                if (array.GetType().GetElementType() is { IsValueType: false })
+                    for (var i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, e.GetType(), map), i);
                 return copy;
             }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>)
-                                 && value.GetType().GetGenericArguments()[0] is { IsValueType: false }:
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var e in list) copy.Add(e == null ? null : MapValue(e, e.GetType(), map));
                 return copy;
             }

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.TestSupport;
+
+namespace Ludo.Engine.Tests;
+
+public class TemplateAndTransformTests
+{
+    /// <summary>A row of a list: wired to its own parts, to something outside, and to handlers.</summary>
+    private sealed class Row : Behaviour
+    {
+        public SceneObject? Icon;
+        public Label? Caption;
+        public SceneObject? Outside;
+        public List<SceneObject> Parts = new();
+        public SceneObject[] PartArray = [];
+        public int[] Scores = [];
+        public List<int> History = new();
+        public int Clicks;
+        // A closure is not bound to the template, so every copy reports to the same list.
+        public Action<Row>? Woke;
+
+        public void OnClicked() => Clicks++;
+
+        protected override void Awake() => Woke?.Invoke(this);
+    }
+
+    [Fact]
+    public void Instantiate_CopiesTheTreeAndPointsInnerReferencesAndHandlersAtTheCopy()
+    {
+        SceneObject template = null!, outside = null!, list = null!;
+        Row row = null!;
+        var woke = new List<(Row row, string? iconParent)>();
+        var game = new HeadlessGame(s =>
+        {
+            outside = s.Create("Outside");
+            list = s.Create("List");
+            template = s.Create("RowTemplate");
+            template.LocalPosition = new Vector3(1, 2, 3);
+            template.LocalRotation = 30;
+            var icon = s.Create("Icon", template);
+            icon.AddComponent(new Sprite { SpriteName = "star", Depth = 4 });
+            var caption = s.Create("Caption", template).AddComponent(new Label { Text = "row" });
+            row = template.AddComponent(new Row
+            {
+                Icon = icon, Caption = caption, Outside = outside,
+                Parts = [icon, caption.Owner], PartArray = [icon], Scores = [1, 2], History = [5],
+                Woke = r => woke.Add((r, r.Icon?.Parent?.Name)),
+            });
+            var button = template.AddComponent(new Button());
+            button.OnClick = row.OnClicked;
+            template.AddComponent(new TouchArea()).Clicked += row.OnClicked;
+        }, HostMode.FixedFrames);
+
+        woke.Clear();
+        var copy = game.Scene.Instantiate(template, list);
+        var copyRow = copy.GetComponent<Row>()!;
+
+        Assert.Same(list, copy.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), copy.LocalPosition);
+        Assert.Equal(30, copy.LocalRotation);
+        var copyIcon = copy.FindChild("Icon")!;
+        Assert.NotSame(template.FindChild("Icon"), copyIcon);
+        Assert.Equal("star", copyIcon.GetComponent<Sprite>()!.SpriteName);
+        Assert.Same(copyIcon, copyRow.Icon);
+        Assert.Same(copy.FindChild("Caption")!.GetComponent<Label>(), copyRow.Caption);
+        Assert.Same(outside, copyRow.Outside);
+        Assert.Equal(new[] { copyIcon, copy.FindChild("Caption") }, copyRow.Parts);
+        Assert.Same(copyIcon, Assert.Single(copyRow.PartArray));
+        // It woke once, with its own subtree already in place.
+        Assert.Equal((copyRow, copy.Name), Assert.Single(woke));
+
+        copy.GetComponent<Button>()!.Click();
+        copy.GetComponent<TouchArea>()!.Clicked -= copyRow.OnClicked;
+        Assert.Equal(1, copyRow.Clicks);
+        Assert.Equal(0, row.Clicks);
+
+        // Collections of plain values are the copy's own too.
+        copyRow.Scores[0] = 99;
+        copyRow.History.Add(6);
+        Assert.Equal(new[] { 1, 2 }, row.Scores);
+        Assert.Equal(new[] { 5 }, row.History);
+    }
+
+    [Fact]
+    public void Instantiate_OfAnInactiveTemplate_GivesAnInactiveCopyThatWakesWhenShown()
+    {
+        SceneObject template = null!;
+        var woke = new List<Row>();
+        var game = new HeadlessGame(s =>
+        {
+            template = s.Create("Template");
+            template.SetActive(false);
+            template.AddComponent(new Row { Woke = woke.Add });
+        }, HostMode.FixedFrames);
+
+        var copy = game.Scene.Instantiate(template);
+        Assert.False(copy.ActiveSelf);
+        Assert.Empty(woke);
+
+        copy.SetActive(true);
+        Assert.Same(copy.GetComponent<Row>(), Assert.Single(woke));
+    }
+
+    [Fact]
+    public void Instantiate_IntoItself_CopiesOnlyWhatWasThere()
+    {
+        SceneObject template = null!;
+        var game = new HeadlessGame(s =>
+        {
+            template = s.Create("Stack");
+            s.Create("Item", template);
+        });
+
+        game.Scene.Instantiate(template, template);
+
+        Assert.Equal(2, template.ChildCount);
+        Assert.Equal(1, template.GetChild(1).ChildCount);
+    }
+
+    [Fact]
+    public void WorldPlacement_FollowsParentRotationScaleAndPosition()
+    {
+        SceneObject board = null!, tile = null!, piece = null!;
+        var game = new HeadlessGame(s =>
+        {
+            board = s.Create("Board");
+            board.LocalPosition = new Vector3(100, 50, 0);
+            board.LocalRotation = 90;
+            board.LocalScale = new Vector3(2, 2, 1);
+            tile = s.Create("Tile", board);
+            tile.LocalPosition = new Vector3(10, 0, 0);
+            piece = s.Create("Piece", tile);
+            piece.LocalPosition = new Vector3(0, 5, 0);
+        });
+
+        AssertNear(new Vector3(100, 70, 0), tile.Position);
+        AssertNear(new Vector3(90, 70, 0), piece.Position);
+        Assert.Equal(90, piece.WorldRotation);
+
+        piece.Position = new Vector3(0, 0, 0);
+        AssertNear(new Vector3(0, 0, 0), piece.Position);
+        AssertNear(new Vector3(-35, 50, 0), piece.LocalPosition);
+
+        // Keeping the world placement across a move to the root, then back.
+        piece.SetParent(null, worldPositionStays: true);
+        AssertNear(Vector3.Zero, piece.Position);
+        Assert.Equal(90, piece.LocalRotation);
+        Assert.Equal(new Vector3(2, 2, 1), piece.LocalScale);
+        piece.SetParent(tile, worldPositionStays: true);
+        AssertNear(new Vector3(-35, 50, 0), piece.LocalPosition);
+        Assert.Equal(0, piece.LocalRotation);
+        Assert.Equal(Vector3.One, piece.LocalScale);
+    }
+
+    [Fact]
+    public void WorldPlacement_UnderAStretchedParentAndARotatedChild_ScalesInTheParentsAxes()
+    {
+        SceneObject inner = null!;
+        var game = new HeadlessGame(s =>
+        {
+            var stretched = s.Create("Stretched");
+            stretched.LocalScale = new Vector3(2, 1, 1);
+            var turned = s.Create("Turned", stretched);
+            turned.LocalRotation = 90;
+            inner = s.Create("Inner", turned);
+            inner.LocalPosition = new Vector3(1, 0, 0);
+        });
+
+        // Turned's x axis points along the parent's y, which the stretch leaves alone.
+        AssertNear(new Vector3(0, 1, 0), inner.Position);
+        AssertNear(new Vector3(1, 0, 0), inner.Parent!.InverseTransformPoint(inner.Position));
+    }
+
+    [Fact]
+    public void Reparenting_IsImmediateAndRefusesCycles()
+    {
+        SceneObject a = null!, b = null!, piece = null!;
+        var game = new HeadlessGame(s =>
+        {
+            a = s.Create("A");
+            b = s.Create("B");
+            piece = s.Create("Piece", a);
+        });
+
+        piece.SetParent(b);
+        Assert.Equal(0, a.ChildCount);
+        Assert.Equal(1, b.ChildCount);
+
+        Assert.Throws<InvalidOperationException>(() => b.SetParent(piece));
+        Assert.Throws<InvalidOperationException>(() => b.SetParent(b));
+
+        b.SetSiblingIndex(0);
+        Assert.Equal(new[] { "B", "A" }, game.Scene.Roots.Select(r => r.Name));
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+    }
+}
