@@ -1,0 +1,120 @@
+using System.Globalization;
+using Ludo.Engine;
+using Ludo.Game.Scene;
+
+namespace Ludo.Desktop;
+
+/// <summary>What the command line asks of the desktop program.</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage =
+        "Usage: Ludo.Desktop [--data-dir DIR] [--screenshot FILE.png [--after SECONDS]] [--log] [--frame-stats]\n" +
+        "                    [--team Blue|Red|Green|Yellow] [--versus Vs2|Vs3|Vs4] [--cheats] [--size WxH]";
+
+    private static readonly string[] Teams = ["Blue", "Red", "Green", "Yellow"];
+    private static readonly string[] Versus = ["Vs2", "Vs3", "Vs4"];
+
+    /// <summary>Where settings are kept.</summary>
+    public string DataDir { get; init; } = "";
+
+    /// <summary>Write a PNG here and exit, or null to play.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Game seconds before the screenshot is taken.</summary>
+    public double ScreenshotAfter { get; init; }
+
+    /// <summary>Writes log lines when true.</summary>
+    public bool Log { get; init; }
+
+    /// <summary>Prints frame time figures at exit.</summary>
+    public bool FrameStats { get; init; }
+
+    /// <summary>Window client size, or null for the default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>What the game itself is told.</summary>
+    public LaunchOptions Launch { get; init; } = new();
+
+    /// <summary>True when the usage text was asked for.</summary>
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Reads the arguments; on failure the options are null and the error says why.</summary>
+    public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string>? defaultDataDir = null)
+    {
+        var o = new DesktopOptions();
+        string? dataDir = null;
+        double? after = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--log":
+                    o = o with { Log = true };
+                    break;
+                case "--frame-stats":
+                    o = o with { FrameStats = true };
+                    break;
+                case "--cheats":
+                    o = o with { Launch = o.Launch with { Cheats = true } };
+                    break;
+                case "--data-dir":
+                    dataDir = Value();
+                    if (string.IsNullOrWhiteSpace(dataDir)) return Fail("--data-dir needs a folder.");
+                    break;
+                case "--screenshot":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file)) return Fail("--screenshot needs a file name.");
+                    o = o with { ScreenshotPath = file };
+                    break;
+                case "--after":
+                    var seconds = Value();
+                    if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
+                        return Fail($"--after needs a number of seconds, not '{seconds}'.");
+                    after = s;
+                    break;
+                case "--team":
+                    var team = Pick(Value(), Teams);
+                    if (team == null) return Fail("--team takes Blue, Red, Green or Yellow.");
+                    o = o with { Launch = o.Launch with { Team = team } };
+                    break;
+                case "--versus":
+                    var versus = Pick(Value(), Versus);
+                    if (versus == null) return Fail("--versus takes Vs2, Vs3 or Vs4.");
+                    o = o with { Launch = o.Launch with { Versus = versus } };
+                    break;
+                case "--size":
+                    var size = ParseSize(Value());
+                    if (size == null) return Fail("--size takes WIDTHxHEIGHT, e.g. 540x960 (each 64..8192).");
+                    o = o with { WindowSize = size };
+                    break;
+                default:
+                    return Fail($"Unknown option '{arg}'.");
+            }
+        }
+        if (after != null && o.ScreenshotPath == null) return Fail("--after only goes with --screenshot.");
+        return (o with { DataDir = dataDir ?? (defaultDataDir ?? SettingsStore.DefaultFolder)(), ScreenshotAfter = after ?? 0 }, null);
+    }
+
+    private static (DesktopOptions?, string?) Fail(string message) => (null, message);
+
+    private static string? Pick(string? value, string[] allowed) =>
+        value == null ? null : allowed.FirstOrDefault(a => string.Equals(a, value, StringComparison.OrdinalIgnoreCase));
+
+    private static (int, int)? ParseSize(string? value)
+    {
+        var parts = value?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        return w is >= 64 and <= 8192 && h is >= 64 and <= 8192 ? (w, h) : null;
+    }
+}

@@ -1,0 +1,285 @@
+using System.Diagnostics;
+using Ludo.Engine;
+using Ludo.Game.Art;
+using Ludo.Game.Scene;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Ludo.Desktop;
+
+/// <summary>
+/// The desktop window: feeds mouse and keyboard to the scene, runs its frames and draws it
+/// letterboxed. With a screenshot asked for, it steps fixed frames as fast as it can, saves
+/// the picture once the game time has come and closes.
+/// </summary>
+public sealed class LudoGame : Microsoft.Xna.Framework.Game
+{
+    private const float FrameTime = 1f / 60f;
+    private const float WheelUnitsPerNotch = 100f;
+
+    // Dark navy, close to the board's backdrop, for the bars beside the canvas.
+    private static readonly XnaColor BarColour = new(0x10, 0x1C, 0x2E);
+
+    private readonly DesktopOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly bool[] _keysDown = new bool[KeyMap.Pairs.Count];
+    private Ludo.Engine.Scene? _scene;
+    private SpriteAtlas? _atlas;
+    private TextRenderer? _text;
+    private QuadBatch? _batch;
+    private SceneRenderer? _renderer;
+    private CanvasTransform _transform;
+    private bool _mouseHeld;
+    private Point _lastMouse = new(int.MinValue, int.MinValue);
+    private int _lastWheel;
+    private bool _screenshotDone;
+    private bool _resizing;
+    private RenderTarget2D? _target;
+    private readonly bool _offscreen = string.Equals(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"), "offscreen", StringComparison.OrdinalIgnoreCase);
+    private SpriteBatch? _blit;
+
+    public LudoGame(DesktopOptions options)
+    {
+        _options = options;
+        Stats = options.FrameStats ? new FrameStats() : null;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            SynchronizeWithVerticalRetrace = options.ScreenshotPath == null,
+            PreferMultiSampling = false,
+        };
+        var (w, h) = options.WindowSize ?? DefaultWindowSize();
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
+        IsFixedTimeStep = options.ScreenshotPath == null;
+        TargetElapsedTime = TimeSpan.FromSeconds(FrameTime);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Ludo";
+    }
+
+    /// <summary>Frame figures, when asked for.</summary>
+    public FrameStats? Stats { get; }
+
+    /// <summary>0 when all went well; 1 when the screenshot could not be written.</summary>
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        Audio.Initialize();
+        _graphics.ApplyChanges();
+        Log.Info($"Window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
+        Window.ClientSizeChanged += OnResize;
+        Window.TextInput += (_, e) =>
+        {
+            if (!char.IsControl(e.Character)) _scene?.Input.TextEntered(e.Character);
+        };
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _atlas = new SpriteAtlas(GraphicsDevice, ArtLibrary.All);
+        _text = new TextRenderer(Path.Combine(AppContext.BaseDirectory, "fonts"));
+        _batch = new QuadBatch(GraphicsDevice);
+        _renderer = new SceneRenderer(_atlas, _text, _batch);
+        _scene = CreateScene();
+        _scene.Platform = new DesktopPlatform(Exit);
+        _lastWheel = Mouse.GetState().ScrollWheelValue;
+    }
+
+    protected override void UnloadContent()
+    {
+        _text?.Dispose();
+        _batch?.Dispose();
+        _atlas?.Dispose();
+        _target?.Dispose();
+        _blit?.Dispose();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var start = Stopwatch.GetTimestamp();
+        if (_scene != null)
+        {
+            _transform = CurrentTransform();
+            PollMouse();
+            PollKeys();
+            var dt = _options.ScreenshotPath != null ? FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
+            _scene.RunFrame(dt);
+        }
+        base.Update(gameTime);
+        Stats?.AddUpdate(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var (w, h) = BackBufferSize();
+        // SDL's offscreen driver keeps the window surface at its first size whatever the back
+        // buffer says, and a screenshot wants exact pixels the right way up: both draw the frame
+        // into a texture of the real size first.
+        var window = Window.ClientBounds;
+        var target = _options.ScreenshotPath != null || _offscreen ? Target(w, h) : null;
+        if (target != null) GraphicsDevice.SetRenderTarget(target);
+        GraphicsDevice.Clear(BarColour);
+        if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
+        if (target != null)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(BarColour);
+            _blit ??= new SpriteBatch(GraphicsDevice);
+            _blit.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+            _blit.Draw(target, new Rectangle(0, 0, window.Width, window.Height), XnaColor.White);
+            _blit.End();
+        }
+        base.Draw(gameTime);
+        Stats?.AddDraw(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        if (_options.ScreenshotPath != null && !_screenshotDone && _scene != null &&
+            _scene.Clock.Time >= _options.ScreenshotAfter - 1e-6)
+        {
+            _screenshotDone = true;
+            SaveScreenshot(_options.ScreenshotPath, w, h, target);
+            Exit();
+        }
+    }
+
+    private RenderTarget2D Target(int w, int h)
+    {
+        if (_target is { } t && t.Width == w && t.Height == h) return t;
+        _target?.Dispose();
+        _target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        return _target;
+    }
+
+    private Ludo.Engine.Scene CreateScene()
+    {
+        var dataDir = _options.DataDir;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"Data folder {dataDir} could not be made: {ex.Message}");
+        }
+        var launch = _options.Launch;
+        return new Ludo.Engine.Scene(s => GameSceneBuilder.Build(s, launch), new MainThreadDispatcher(),
+            SettingsStore.Open(dataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")));
+    }
+
+    private void PollMouse()
+    {
+        var m = Mouse.GetState();
+        var (w, h) = BackBufferSize();
+        var inside = m.X >= 0 && m.Y >= 0 && m.X < w && m.Y < h;
+        var point = _transform.ToCanvas(m.X, m.Y);
+        var moved = m.X != _lastMouse.X || m.Y != _lastMouse.Y;
+        _lastMouse = new Point(m.X, m.Y);
+        var down = m.LeftButton == ButtonState.Pressed;
+        if (down && !_mouseHeld)
+        {
+            // A press that starts outside the window (or while it is not focused) is not ours.
+            if (!inside || !IsActive) return;
+            _mouseHeld = true;
+            _scene!.Input.PointerDown(point);
+        }
+        else if (!down && _mouseHeld)
+        {
+            _mouseHeld = false;
+            _scene!.Input.PointerUp(point);
+        }
+        else if (moved && (inside || _mouseHeld)) _scene!.Input.PointerMove(point);
+
+        var wheel = m.ScrollWheelValue;
+        if (wheel != _lastWheel)
+        {
+            if (inside) _scene!.Input.Wheel((wheel - _lastWheel) / 120f * WheelUnitsPerNotch);
+            _lastWheel = wheel;
+        }
+    }
+
+    private void PollKeys()
+    {
+        var k = Keyboard.GetState();
+        for (var i = 0; i < KeyMap.Pairs.Count; i++)
+        {
+            var (xna, key) = KeyMap.Pairs[i];
+            var down = k.IsKeyDown(xna);
+            if (down && !_keysDown[i] && IsActive) _scene!.Input.KeyDown(key);
+            _keysDown[i] = down;
+        }
+    }
+
+    private void OnResize(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    private (int, int) BackBufferSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return (pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    private CanvasTransform CurrentTransform()
+    {
+        var (w, h) = BackBufferSize();
+        return CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize);
+    }
+
+    private void SaveScreenshot(string path, int w, int h, RenderTarget2D? drawnInto)
+    {
+        try
+        {
+            var pixels = new XnaColor[w * h];
+            if (drawnInto != null) drawnInto.GetData(pixels);
+            else GraphicsDevice.GetBackBufferData(pixels);
+            for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+            using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
+            texture.SetData(pixels);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using var stream = File.Create(path);
+            texture.SaveAsPng(stream, w, h);
+            Console.WriteLine($"Screenshot written to {path} ({w}x{h}, {_renderer?.ItemCount} widgets, {_renderer?.DrawCalls} draw calls).");
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"Screenshot could not be written to {path}: {ex.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    // About 9:16, as tall as a 1080p screen comfortably takes.
+    private static (int, int) DefaultWindowSize()
+    {
+        var height = 1080;
+        try
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
+            if (display > 200) height = Math.Min(height, display - 100);
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"Display size unknown: {ex.Message}");
+        }
+        height = Math.Max(height, 480);
+        return (height * 9 / 16, height);
+    }
+}

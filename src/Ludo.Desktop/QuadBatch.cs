@@ -1,0 +1,142 @@
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Ludo.Desktop;
+
+/// <summary>
+/// Collects textured triangles in screen pixels and draws them in as few calls as it can:
+/// a call ends only when the texture or the clip rectangle changes or the buffer fills.
+/// Colours are premultiplied. It also takes FontStashSharp's glyph quads, so text sits in
+/// draw order with the sprites.
+/// </summary>
+public sealed class QuadBatch : IFontStashRenderer2, IDisposable
+{
+    private const int MaxVertices = 8192;
+    private const int MaxIndices = MaxVertices * 3;
+
+    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxVertices];
+    private readonly short[] _indices = new short[MaxIndices];
+    private readonly BasicEffect _effect;
+    private readonly RasterizerState _plain = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private int _vertexCount;
+    private int _indexCount;
+    private Texture2D? _texture;
+    private Rectangle? _clip;
+    private bool _begun;
+
+    public QuadBatch(GraphicsDevice device)
+    {
+        GraphicsDevice = device;
+        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+    }
+
+    public GraphicsDevice GraphicsDevice { get; }
+
+    /// <summary>Draw calls made since <see cref="Begin"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Begin(int width, int height)
+    {
+        _effect.World = Matrix.Identity;
+        _effect.View = Matrix.Identity;
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, -1);
+        _clip = null;
+        _texture = null;
+        DrawCalls = 0;
+        _begun = true;
+    }
+
+    public void End()
+    {
+        Flush();
+        _begun = false;
+    }
+
+    /// <summary>Limits what follows to a screen rectangle, or lifts the limit with null.</summary>
+    public void SetClip(Rectangle? clip)
+    {
+        if (clip == _clip) return;
+        Flush();
+        _clip = clip;
+    }
+
+    /// <summary>Adds a quad given its corners in order top-left, top-right, bottom-left, bottom-right.</summary>
+    public void Quad(Texture2D texture, in VertexPositionColorTexture tl, in VertexPositionColorTexture tr,
+        in VertexPositionColorTexture bl, in VertexPositionColorTexture br)
+    {
+        Reserve(texture, 4, 6);
+        var v = _vertexCount;
+        _vertices[v] = tl;
+        _vertices[v + 1] = tr;
+        _vertices[v + 2] = bl;
+        _vertices[v + 3] = br;
+        AddTriangle(v, v + 1, v + 2);
+        AddTriangle(v + 1, v + 3, v + 2);
+        _vertexCount += 4;
+    }
+
+    /// <summary>Adds a fan around its first vertex: vertex 0 is the hub, then the rim in order.</summary>
+    public void Fan(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> fan)
+    {
+        if (fan.Length < 3) return;
+        Reserve(texture, fan.Length, (fan.Length - 2) * 3);
+        var v = _vertexCount;
+        fan.CopyTo(_vertices.AsSpan(v));
+        for (var i = 1; i + 1 < fan.Length; i++) AddTriangle(v, v + i, v + i + 1);
+        _vertexCount += fan.Length;
+    }
+
+    void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>
+        Quad(texture, topLeft, topRight, bottomLeft, bottomRight);
+
+    public void Flush()
+    {
+        if (_indexCount == 0 || _texture == null) return;
+        var device = GraphicsDevice;
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.None;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        if (_clip is { } clip)
+        {
+            device.RasterizerState = _clipped;
+            device.ScissorRectangle = clip;
+        }
+        else device.RasterizerState = _plain;
+        _effect.Texture = _texture;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
+        }
+        DrawCalls++;
+        _vertexCount = 0;
+        _indexCount = 0;
+    }
+
+    public void Dispose()
+    {
+        _effect.Dispose();
+        _plain.Dispose();
+        _clipped.Dispose();
+    }
+
+    private void Reserve(Texture2D texture, int vertices, int indices)
+    {
+        if (!_begun) throw new InvalidOperationException("Begin must come before drawing.");
+        if (texture != _texture || _vertexCount + vertices > MaxVertices || _indexCount + indices > MaxIndices)
+        {
+            Flush();
+            _texture = texture;
+        }
+    }
+
+    private void AddTriangle(int a, int b, int c)
+    {
+        _indices[_indexCount++] = (short)a;
+        _indices[_indexCount++] = (short)b;
+        _indices[_indexCount++] = (short)c;
+    }
+}

@@ -1,0 +1,175 @@
+using Ludo.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EngineColor = Ludo.Engine.Color;
+using Vector2 = Microsoft.Xna.Framework.Vector2;
+using Vector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Ludo.Desktop;
+
+/// <summary>
+/// Draws the scene's draw list, already in order, onto the canvas area of the window: sprites
+/// from the atlas (rotated, scaled, tinted, cut by their fill), labels through the text
+/// renderer, everything clipped to the canvas and to its panel's clip box.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private const float PressedScale = 0.94f;
+    private const float PressedShade = 0.85f;
+
+    private readonly SpriteAtlas _atlas;
+    private readonly TextRenderer _text;
+    private readonly QuadBatch _batch;
+    private readonly List<DrawItem> _items = new(1024);
+    private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[8];
+    private readonly HashSet<string> _failuresReported = new();
+
+    public SceneRenderer(SpriteAtlas atlas, TextRenderer text, QuadBatch batch)
+    {
+        _atlas = atlas;
+        _text = text;
+        _batch = batch;
+    }
+
+    /// <summary>Widgets drawn in the last frame.</summary>
+    public int ItemCount => _items.Count;
+
+    /// <summary>Draw calls in the last frame.</summary>
+    public int DrawCalls => _batch.DrawCalls;
+
+    public void Draw(Ludo.Engine.Scene scene, CanvasTransform transform, int width, int height)
+    {
+        scene.CollectDrawList(_items);
+        var area = transform.ScreenArea();
+        var canvasRect = Rectangle.Intersect(new Rectangle(area.X, area.Y, area.Width, area.Height), new Rectangle(0, 0, width, height));
+        _batch.Begin(width, height);
+        foreach (var item in _items)
+        {
+            try
+            {
+                var clip = canvasRect;
+                if (item.Clip is { } c) clip = Rectangle.Intersect(clip, ToScreen(c, transform));
+                if (clip.Width <= 0 || clip.Height <= 0) continue;
+                _batch.SetClip(clip);
+                var tint = Tint(item);
+                switch (item.Widget)
+                {
+                    case Sprite sprite:
+                        DrawSprite(sprite, item, transform, tint);
+                        break;
+                    case Label label:
+                        _text.Draw(_batch, label, item, ToXna(transform.ToScreen(item.Position.X, item.Position.Y)), transform.Scale,
+                            item.Pressed ? PressedScale : 1f, tint);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                // One bad widget must not stop the frame; say so once per kind of failure.
+                var key = item.Widget.GetType().Name + ":" + ex.GetType().Name;
+                if (_failuresReported.Add(key)) Log.Error($"Drawing {item.Widget.Owner?.Name} failed: {ex}");
+            }
+        }
+        _batch.End();
+    }
+
+    private static EngineColor Tint(in DrawItem item)
+    {
+        var c = item.Widget.Color;
+        if (item.Disabled)
+        {
+            var grey = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+            grey = grey * 0.7f + 0.12f;
+            return new EngineColor(grey, grey, grey);
+        }
+        return item.Pressed ? new EngineColor(c.R * PressedShade, c.G * PressedShade, c.B * PressedShade) : c;
+    }
+
+    private void DrawSprite(Sprite sprite, in DrawItem item, CanvasTransform t, EngineColor tint)
+    {
+        if (!_atlas.TryGet(sprite.SpriteName, out var r)) return;
+        var amount = sprite.Fill == FillMethod.None ? 1f : Math.Clamp(sprite.FillAmount, 0f, 1f);
+        if (amount <= 0) return;
+        var press = item.Pressed ? PressedScale : 1f;
+        var q = new QuadFrame(t, item, sprite.Size.X * 0.5f * item.Scale.X * press, sprite.Size.Y * 0.5f * item.Scale.Y * press,
+            TextRenderer.Premultiply(tint, item.Alpha), sprite.FlipX ? r with { U0 = r.U1, U1 = r.U0 } : r);
+        var texture = _atlas.Texture;
+        if (amount >= 1f || sprite.Fill == FillMethod.None)
+        {
+            _batch.Quad(texture, q.At(-1, 1), q.At(1, 1), q.At(-1, -1), q.At(1, -1));
+            return;
+        }
+        switch (sprite.Fill)
+        {
+            case FillMethod.Horizontal:
+                var right = -1 + 2 * amount;
+                _batch.Quad(texture, q.At(-1, 1), q.At(right, 1), q.At(-1, -1), q.At(right, -1));
+                break;
+            case FillMethod.Vertical:
+                var top = -1 + 2 * amount;
+                _batch.Quad(texture, q.At(-1, top), q.At(1, top), q.At(-1, -1), q.At(1, -1));
+                break;
+            case FillMethod.Radial:
+                _batch.Fan(texture, RadialFan(q, amount));
+                break;
+        }
+    }
+
+    // Clockwise from twelve o'clock: hub, start on the top edge, each corner passed, the end.
+    private ReadOnlySpan<VertexPositionColorTexture> RadialFan(in QuadFrame q, float amount)
+    {
+        var end = amount * MathF.Tau;
+        var n = 0;
+        _fan[n++] = q.At(0, 0);
+        _fan[n++] = q.At(0, 1);
+        for (var corner = MathF.PI / 4; corner < end; corner += MathF.PI / 2)
+            _fan[n++] = q.At(MathF.Sign(MathF.Sin(corner)), MathF.Sign(MathF.Cos(corner)));
+        var (sx, sy) = (MathF.Sin(end), MathF.Cos(end));
+        var m = MathF.Max(MathF.Abs(sx), MathF.Abs(sy));
+        _fan[n++] = q.At(sx / m, sy / m);
+        return _fan.AsSpan(0, n);
+    }
+
+    private static Rectangle ToScreen(ClipRect c, CanvasTransform t)
+    {
+        var tl = t.ToScreen(c.Left, c.Top);
+        var br = t.ToScreen(c.Right, c.Bottom);
+        var x = (int)MathF.Floor(tl.X);
+        var y = (int)MathF.Floor(tl.Y);
+        return new Rectangle(x, y, Math.Max(0, (int)MathF.Ceiling(br.X) - x), Math.Max(0, (int)MathF.Ceiling(br.Y) - y));
+    }
+
+    private static Vector2 ToXna(System.Numerics.Vector2 v) => new(v.X, v.Y);
+
+    /// <summary>A sprite's placement: maps points of its box, from -1 to 1 each way (y up), to screen vertices.</summary>
+    private readonly struct QuadFrame
+    {
+        private readonly CanvasTransform _t;
+        private readonly float _x, _y, _hx, _hy, _cos, _sin;
+        private readonly Microsoft.Xna.Framework.Color _colour;
+        private readonly AtlasRegion _r;
+
+        public QuadFrame(CanvasTransform t, in DrawItem item, float hx, float hy, Microsoft.Xna.Framework.Color colour, AtlasRegion r)
+        {
+            _t = t;
+            _x = item.Position.X;
+            _y = item.Position.Y;
+            _hx = hx;
+            _hy = hy;
+            var rad = item.Rotation * MathF.PI / 180f;
+            _cos = MathF.Cos(rad);
+            _sin = MathF.Sin(rad);
+            _colour = colour;
+            _r = r;
+        }
+
+        public VertexPositionColorTexture At(float nx, float ny)
+        {
+            float lx = nx * _hx, ly = ny * _hy;
+            var p = _t.ToScreen(_x + lx * _cos - ly * _sin, _y + lx * _sin + ly * _cos);
+            var u = _r.U0 + (_r.U1 - _r.U0) * (nx + 1) * 0.5f;
+            var v = _r.V0 + (_r.V1 - _r.V0) * (1 - ny) * 0.5f;
+            return new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0), _colour, new Vector2(u, v));
+        }
+    }
+}
