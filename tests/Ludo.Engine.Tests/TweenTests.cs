@@ -109,7 +109,7 @@ public class TweenTests
         game.Scene.Tweens.MoveLocal(o, new Vector3(100, 0, 0), 1);
         game.Step(5);
 
-        game.Scene.Tweens.Move(o, new Vector3(0, 100, 0), 0.5f);
+        game.Scene.Tweens.Move(o, new Vector3(0, 100, 0), 0.2f);
         game.RunFor(2);
 
         Assert.Equal(new Vector3(0, 100, 0), o.Position);

@@ -19,9 +19,11 @@ public sealed class Scene
     private bool _inFrame;
 
     /// <summary>Makes a scene; the builder creates its objects now and again at every reload.</summary>
-    public Scene(Action<Scene> build, MainThreadDispatcher? dispatcher = null, SettingsStore? settings = null, TextResources? resources = null)
+    public Scene(Action<Scene> build, MainThreadDispatcher? dispatcher = null, SettingsStore? settings = null, TextResources? resources = null,
+        Func<IRandomSource>? random = null)
     {
         _build = build;
+        if (random != null) RandomFactory = random;
         Dispatcher = dispatcher ?? new MainThreadDispatcher();
         Settings = settings ?? SettingsStore.InMemory();
         Resources = resources ?? new TextResources(Path.Combine(AppContext.BaseDirectory, "resources"));

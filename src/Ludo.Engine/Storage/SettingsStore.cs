@@ -19,6 +19,8 @@ public sealed class SettingsStore
     private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
 
     private readonly string? _path;
+    // Network callbacks may write from another thread; one writer at a time keeps the temp file whole.
+    private readonly object _gate = new();
     private Contents _contents = new();
 
     private SettingsStore(string? path)
@@ -48,41 +50,51 @@ public sealed class SettingsStore
     }
 
     /// <summary>True when the key holds an int or a string.</summary>
-    public bool HasKey(string key) => _contents.Ints.ContainsKey(key) || _contents.Strings.ContainsKey(key);
+    public bool HasKey(string key) { lock (_gate) return _contents.Ints.ContainsKey(key) || _contents.Strings.ContainsKey(key); }
 
     /// <summary>The int under the key, or the default (0) when there is none.</summary>
-    public int GetInt(string key, int defaultValue = 0) => _contents.Ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) { lock (_gate) return _contents.Ints.TryGetValue(key, out var v) ? v : defaultValue; }
 
     /// <summary>The string under the key, or the default ("") when there is none.</summary>
-    public string GetString(string key, string defaultValue = "") => _contents.Strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") { lock (_gate) return _contents.Strings.TryGetValue(key, out var v) ? v : defaultValue; }
 
     /// <summary>Stores an int and writes the file.</summary>
     public void SetInt(string key, int value)
     {
-        _contents.Strings.Remove(key);
-        _contents.Ints[key] = value;
-        Save();
+        lock (_gate)
+        {
+            _contents.Strings.Remove(key);
+            _contents.Ints[key] = value;
+            Save();
+        }
     }
 
     /// <summary>Stores a string and writes the file.</summary>
     public void SetString(string key, string value)
     {
-        _contents.Ints.Remove(key);
-        _contents.Strings[key] = value ?? "";
-        Save();
+        lock (_gate)
+        {
+            _contents.Ints.Remove(key);
+            _contents.Strings[key] = value ?? "";
+            Save();
+        }
     }
 
     /// <summary>Removes a key and writes the file.</summary>
     public void DeleteKey(string key)
     {
-        if (_contents.Ints.Remove(key) | _contents.Strings.Remove(key)) Save();
+        lock (_gate)
+            if (_contents.Ints.Remove(key) | _contents.Strings.Remove(key)) Save();
     }
 
     /// <summary>Removes every key and writes the file.</summary>
     public void DeleteAll()
     {
-        _contents = new Contents();
-        Save();
+        lock (_gate)
+        {
+            _contents = new Contents();
+            Save();
+        }
     }
 
     private void Load(string path)
@@ -103,8 +115,9 @@ public sealed class SettingsStore
             read.Strings ??= new();
             _contents = read;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex)
         {
+            // Whatever is wrong with the file, the game starts with defaults rather than not at all.
             var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
             Log.Error($"Stored settings in {path} could not be read ({ex.Message}); kept as {aside}, starting with defaults.");
             try

@@ -67,11 +67,14 @@ public sealed class TweenRunner
     private Tween Add(object target, TweenProperty property, float seconds, Func<object?> capture, Action<object?, float> apply)
     {
         foreach (var tw in _running)
-            if (tw.Target == target && tw.Property == property) tw.Cancel();
+            if (tw.Target == target && Slot(tw.Property) == Slot(property)) tw.Cancel();
         var tween = new Tween(target, property, _clock.Time, seconds, capture, apply);
         _running.Add(tween);
         return tween;
     }
+
+    // World and local moves both write the local position: two at once would fight each frame.
+    private static TweenProperty Slot(TweenProperty p) => p == TweenProperty.Position ? TweenProperty.LocalPosition : p;
 
     internal void Advance()
     {

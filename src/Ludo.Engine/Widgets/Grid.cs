@@ -7,7 +7,7 @@ public enum GridArrangement { Horizontal, Vertical }
 
 /// <summary>
 /// Lays out its object's active children in cells, line by line, centred on the object.
-/// It lays them out when enabled and when <see cref="Reposition"/> is called.
+/// It lays them out when enabled, before its first frame and when <see cref="Reposition"/> is called.
 /// </summary>
 public sealed class Grid : Behaviour
 {
@@ -41,4 +41,7 @@ public sealed class Grid : Behaviour
     }
 
     protected internal override void OnEnable() => Reposition();
+
+    // A builder adds the grid before its children; the first frame lays them out.
+    protected internal override void Start() => Reposition();
 }

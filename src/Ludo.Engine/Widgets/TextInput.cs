@@ -31,17 +31,24 @@ public sealed class TextInput : Component
     /// <summary>Characters accepted.</summary>
     public InputValidation Validation { get; set; }
 
+    // The display follows every setting at once, so an empty field shows its placeholder
+    // from the start rather than after the first keystroke.
+    private string _placeholder = "";
+    private Label? _display;
+    private Color _textColor = Color.Black;
+    private Color _placeholderColor = new(0.5f, 0.5f, 0.5f);
+
     /// <summary>Shown greyed while the field is empty.</summary>
-    public string Placeholder { get; set; } = "";
+    public string Placeholder { get => _placeholder; set { _placeholder = value ?? ""; Refresh(); } }
 
     /// <summary>The label that shows the text (set by the scene).</summary>
-    public Label? Display { get; set; }
+    public Label? Display { get => _display; set { _display = value; Refresh(); } }
 
     /// <summary>Colour of the display for typed text and for the placeholder.</summary>
-    public Color TextColor { get; set; } = Color.Black;
+    public Color TextColor { get => _textColor; set { _textColor = value; Refresh(); } }
 
     /// <summary>Colour of the placeholder text.</summary>
-    public Color PlaceholderColor { get; set; } = new(0.5f, 0.5f, 0.5f);
+    public Color PlaceholderColor { get => _placeholderColor; set { _placeholderColor = value; Refresh(); } }
 
     /// <summary>True while typed characters come here.</summary>
     public bool IsFocused => Scene.Input.FocusedInput == this;

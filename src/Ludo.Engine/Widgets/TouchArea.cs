@@ -33,6 +33,10 @@ public sealed class TouchArea : Component
     /// <summary>True when a world point lies inside the area.</summary>
     public bool Contains(Vector2 world)
     {
+        // Scaled to nothing (a popup before its grow tween) it covers nothing; the inverse
+        // transform would map every point onto its centre.
+        var scale = Owner.WorldScale;
+        if (scale.X == 0 || scale.Y == 0) return false;
         var local = Owner.InverseTransformPoint(new Vector3(world, 0));
         return MathF.Abs(local.X) <= Size.X / 2 && MathF.Abs(local.Y) <= Size.Y / 2;
     }
