@@ -13,6 +13,13 @@ public partial class BoardManager
     public SceneObject turnIndicator = null!;
     public Vector3 zeroVect = new(0, -268, 0);
     public SceneObject[] localTurnIndicators = new SceneObject[4];
+    public SceneObject[] playerTurnIndicators = new SceneObject[4];
+    public Sprite turnIndicatorSprite = null!;
+    public UI.ColorTweener[] playerTurnTweeners = new UI.ColorTweener[4];
+    public Sprite[] playerTurnSprite = new Sprite[4];
+    public Sprite[] playerTurnSprites = new Sprite[4];
+    public string activePlayerTurn = "panel_active";
+    public string inactivePlayerTurn = "panel";
     public bool isRolling;
     public bool waitForRollToComplete;
 

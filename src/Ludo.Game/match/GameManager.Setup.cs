@@ -9,14 +9,23 @@ public partial class GameManager
 
     protected override void Start() => LaunchSingleplayerGame();
 
-    /// <summary>Starts a match against the computer on a fresh board.</summary>
+    /// <summary>Starts a match against the computer on a fresh board; the user throws first.</summary>
     public void LaunchSingleplayerGame()
     {
+        _online.Disconnect();
         PreBoardInit();
         _board.StartGame();
         _board.SetPlayerTeam(PlayerTeam);
+        FetchPlayerPieces();
         CurrentTurn = PlayerTeam;
+        _board.turnIndicatorSprite.Color = _board.regionColors[(int)PlayerTeam];
         _board.EnableRollButtonChanges();
+        SetTurnIndicator();
+        if (_screenManager.fakeMultiplayer)
+        {
+            roundStarted = true;
+            onlineTimer = timerEachRound;
+        }
     }
 
     /// <summary>Marks the colours out of the match finished and hides their panels.</summary>

@@ -52,10 +52,4 @@ public partial class GameManager : Behaviour
             case GameRules.Team.Yellow: yellowHasFinishedGame = finished; break;
         }
     }
-
-    /// <summary>A piece of the colour to play was touched or chosen.</summary>
-    public void OnPiecePlayed(int pieceID)
-    {
-        Log.Info($"{CurrentTurn} piece {pieceID} played.");
-    }
 }

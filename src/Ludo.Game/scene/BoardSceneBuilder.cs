@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Game.Core;
 using Ludo.Game.UI;
 
+
 namespace Ludo.Game.Scene;
 
 /// <summary>
@@ -105,7 +106,16 @@ public static class BoardSceneBuilder
             board.regionHomes[c] = homeObj;
             board.regionHomeGrids[c] = kit.Grid(homeObj, c % 2 == 0 ? GridArrangement.Horizontal : GridArrangement.Vertical, 4, 28, 28);
         }
-        kit.Sprite("HomeStar", home, 0, 0, "star", 44, 44, new Color(1, 1, 1, 0.85f), 3);
+        board.turnIndicatorSprite = kit.Sprite("HomeStar", home, 0, 0, "star", 48, 48, Palette.Region[0], 3);
+        var burst = kit.Obj("HomeBurst", home);
+        // The burst's last frame is empty, so the clip leaves nothing behind when it ends.
+        var burstSprite = kit.Sprite(burst, "home_burst_5", 3.4f * Cell, 3.4f * Cell, Palette.Gold, 4);
+        board.homeAnimation = burst.AddComponent(new FrameClip
+        {
+            Frames = ["home_burst_0", "home_burst_1", "home_burst_2", "home_burst_3", "home_burst_4", "home_burst_5"],
+            FrameRate = 14,
+            Target = burstSprite,
+        });
     }
 
     private static void BuildPanels(SceneKit kit, SceneObject gameScreen, BoardManager board, ProfileHandler profile, ScreenManager screens)
@@ -121,8 +131,14 @@ public static class BoardSceneBuilder
 
             var face = kit.Obj("Backdrop", panel);
             face.LocalScale = inverse;
-            kit.Sprite(face, "panel", 470, 170, Palette.PanelFace, 30);
+            board.playerTurnSprites[c] = kit.Sprite(face, "panel", 470, 170, Palette.PanelFace, 30);
             kit.Sprite("Stripe", face, 0, -74, "rounded", 440, 14, Palette.Region[c], 31);
+
+            var highlight = kit.Obj("TurnHighlight", panel, active: false);
+            highlight.LocalScale = inverse;
+            var glow = kit.Sprite(highlight, "rounded_outline", 490, 190, Palette.Gold, 29);
+            board.playerTurnIndicators[c] = highlight;
+            board.playerTurnTweeners[c] = highlight.AddComponent(new ColorTweener { target = glow });
 
             var info = kit.Obj("Info", panel);
             info.LocalScale = inverse;
@@ -133,6 +149,9 @@ public static class BoardSceneBuilder
             picture.LocalScale = inverse;
             kit.Sprite("Frame", picture, 0, -14, "circle", 124, 124, Palette.Region[c], 32);
             profile.playerDPs[c] = kit.Sprite("Picture", picture, 0, -14, "avatar_placeholder", 112, 112, Color.White, 33);
+            var timer = kit.Sprite("TimerRing", picture, 0, -14, "ring", 138, 138, Palette.Gold, 34);
+            timer.Fill = FillMethod.Radial;
+            board.playerTurnSprite[c] = timer;
             board.pictureHolders[c] = picture;
 
             var roll = kit.Obj("RollButtonHolder", panel, onLeft ? 40 : -40, 0.8f);
@@ -159,7 +178,7 @@ public static class BoardSceneBuilder
             profile.diceAnims[c] = diceObj.AddComponent(new FrameClip
             {
                 Frames = ["dice_roll_0", "dice_roll_1", "dice_roll_2", "dice_roll_3", "dice_roll_4", "dice_roll_5"],
-                FrameRate = 18,
+                FrameRate = 10,
             });
             board.diceHolders[c] = dice;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Core;
 using Ludo.Game.Match;
+using Ludo.Game.Online;
+using Ludo.Game.Player;
 using Ludo.Game.UI;
 
 namespace Ludo.Game.Scene;
@@ -17,35 +19,84 @@ public static class GameSceneBuilder
     {
         var kit = new SceneKit(scene);
         var managers = kit.Obj("Managers", null);
+        // Created inactive so that every reference is wired before any manager wakes.
+        managers.SetActive(false);
         var game = managers.AddComponent(new GameManager());
         var board = managers.AddComponent(new BoardManager());
         var movesHandler = managers.AddComponent(new MovesHandler());
+        var moves = managers.AddComponent(new MovesManager());
+        var ai = managers.AddComponent(new AIManager());
+        var cheats = managers.AddComponent(new CheatManager());
+        var online = managers.AddComponent(new OnlineManager());
         var screens = managers.AddComponent(new ScreenManager());
         var profile = managers.AddComponent(new ProfileHandler());
+        var sound = managers.AddComponent(new SoundManager());
+        var keyboard = managers.AddComponent(new MatchKeyboardHandler { cheatsAvailable = options.Cheats });
+        BuildAudio(kit, managers, sound);
+        if (options.Autoplay) managers.AddComponent(new AutoPlayHandler { _gameManager = game, _board = board, _AI = ai });
 
         var root = kit.Obj("UI Root", null);
         kit.Sprite("Background", root, 0, 0, "white", CanvasSize.X, CanvasSize.Y, Palette.Backdrop);
         kit.Sprite("BackgroundGlow", root, 0, 0, "glow", CanvasSize.X * 1.6f, CanvasSize.X * 1.6f, Palette.BackdropLight.WithAlpha(0.8f));
         BuildHeader(kit, root, board);
         BoardSceneBuilder.Build(kit, root, board, profile, screens, options.Cheats);
+        BuildResultBanner(kit, root, screens);
+        game.cheatUI = CheatSceneBuilder.Build(kit, root, cheats, game);
 
         game._board = board;
         game._screenManager = screens;
         game._profile = profile;
+        game._moves = moves;
+        game._AI = ai;
+        game._cheats = cheats;
+        game._online = online;
         board._gameManager = game;
         board._screenManager = screens;
         board._profile = profile;
         board._movesHandler = movesHandler;
+        board._sound = sound;
+        board._AI = ai;
+        board._online = online;
+        moves._gameManager = game;
+        moves._movesHandler = movesHandler;
+        moves._board = board;
+        moves._AI = ai;
+        moves._sound = sound;
+        moves._online = online;
+        moves._screenManager = screens;
+        ai._gameManager = game;
+        ai._moves = moves;
+        ai._board = board;
+        ai._cheats = cheats;
+        ai._movesHandler = movesHandler;
+        ai._screenManager = screens;
+        ai._online = online;
+        cheats.GM = game;
+        screens._gameManager = game;
+        screens._board = board;
         profile._gameManager = game;
+        keyboard._gameManager = game;
+        keyboard._board = board;
         for (var c = 0; c < 4; c++)
         {
             board.teamColors[c] = Palette.Piece[c];
             board.regionColors[c] = Palette.Region[c];
+            board.rollButton[c].OnClick = game.OnRollDice;
         }
 
         game.PlayerTeam = Enum.TryParse<GameRules.Team>(options.Team, true, out var team) && team != GameRules.Team.None ? team : GameRules.Team.Blue;
         game.Versus = Enum.TryParse<GameRules.Versus>(options.Versus, true, out var versus) ? versus : GameRules.Versus.Vs4;
         game.Mode = GameRules.Modes.Singleplayer;
+        managers.SetActive(true);
+    }
+
+    private static void BuildAudio(SceneKit kit, SceneObject managers, SoundManager sound)
+    {
+        var audio = kit.Obj("Audio", managers);
+        sound.backgroundSource = audio.AddComponent(new AudioSource { Loop = true, Volume = 0.45f });
+        sound.sfxSource = audio.AddComponent(new AudioSource());
+        sound.sfxSource2 = audio.AddComponent(new AudioSource());
+        sound.sfxSource3 = audio.AddComponent(new AudioSource { Volume = 0.7f });
     }
 
     private static void BuildHeader(SceneKit kit, SceneObject root, BoardManager board)
@@ -56,5 +107,21 @@ public static class GameSceneBuilder
         var badge = kit.Obj("TeamIndicator", header, -440, 0);
         board.teamIndicatorSprite = kit.Sprite(badge, "circle", 64, 64, Palette.Region[0], 50);
         kit.Sprite("Ring", badge, 0, 0, "ring", 72, 72, Color.White, 51);
+    }
+
+    private static void BuildResultBanner(SceneKit kit, SceneObject root, ScreenManager screens)
+    {
+        var banner = kit.Obj("ResultBanner", root, active: false);
+        banner.AddComponent(new Panel { Depth = 100 });
+        kit.Sprite("Dim", banner, 0, 0, "white", CanvasSize.X, CanvasSize.Y, new Color(0, 0, 0, 0.55f));
+        kit.Sprite("Card", banner, 0, 0, "rounded", 760, 460, Color.White, 1);
+        kit.Sprite("Crown", banner, 0, 250, "crown", 220, 160, Palette.Gold, 2);
+        screens.resultTitle = kit.Label("Title", banner, 0, 80, "", 64, Palette.Ink, 2, 700, bold: true);
+        screens.resultDetail = kit.Label("Detail", banner, 0, -10, "", 40, Palette.InkSoft, 2, 700);
+        var again = kit.Obj("PlayAgain", banner, 0, -130);
+        kit.Sprite(again, "rounded", 360, 100, Palette.Region[2], 3);
+        kit.Label("Text", again, 0, 0, "Play again", 42, Color.White, 4, 340, bold: true);
+        kit.Button(again, new Vector2(360, 100), kit.Scene.Reload);
+        screens.resultBanner = banner;
     }
 }

@@ -11,4 +11,7 @@ public sealed record LaunchOptions
 
     /// <summary>Debug cheats available (F12 opens their panel).</summary>
     public bool Cheats { get; init; }
+
+    /// <summary>The computer plays the user's colour too.</summary>
+    public bool Autoplay { get; init; }
 }

@@ -8,9 +8,10 @@ namespace Ludo.Game.Tests.Core;
 /// <summary>The real game scene for a board of one colour and player count, after its first frame.</summary>
 internal sealed class BoardTestScene
 {
-    public BoardTestScene(string team = "Blue", string versus = "Vs4")
+    public BoardTestScene(string team = "Blue", string versus = "Vs4", bool autoplay = false, int? seed = null)
     {
-        Scene = new Engine.Scene(s => GameSceneBuilder.Build(s, new LaunchOptions { Team = team, Versus = versus }));
+        var options = new LaunchOptions { Team = team, Versus = versus, Autoplay = autoplay };
+        Scene = new Engine.Scene(s => GameSceneBuilder.Build(s, options), random: seed is { } v ? RandomSources.Sequence(v) : null);
         Host = new HeadlessHost(Scene);
         Host.Step();
     }
@@ -20,4 +21,6 @@ internal sealed class BoardTestScene
     public BoardManager Board => Scene.FindAll<BoardManager>().Single();
     public GameManager Game => Scene.FindAll<GameManager>().Single();
     public MovesHandler Paths => Scene.FindAll<MovesHandler>().Single();
+    public MovesManager Moves => Scene.FindAll<MovesManager>().Single();
+    public AIManager AI => Scene.FindAll<AIManager>().Single();
 }

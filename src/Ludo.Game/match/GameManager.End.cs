@@ -1,0 +1,80 @@
+using Ludo.Engine;
+using Ludo.Game.Core;
+
+namespace Ludo.Game.Match;
+
+// The end of a match: finishing places, when the match is over for this device, and the result.
+public partial class GameManager
+{
+    public GameRules.Team firstWinner = GameRules.Team.None;
+    public GameRules.Team secondtWinner = GameRules.Team.None;
+    public GameRules.Team thirdWinner = GameRules.Team.None;
+    public int winnerCount;
+    public int gameFinished;
+    public bool causeofDC;
+    public bool isGameComplete;
+
+    /// <summary>Places to record: the colours in the match minus one.</summary>
+    public int PlacesToRecord => Versus switch
+    {
+        GameRules.Versus.Vs2 => 1,
+        GameRules.Versus.Vs3 => 2,
+        _ => 3,
+    };
+
+    /// <summary>A colour has housed its fourth piece (or won because the others left).</summary>
+    public void OnWin(GameRules.Team winningTeam)
+    {
+        var places = PlacesToRecord;
+        if (gameFinished > places) return;
+        if (winnerCount == 0) firstWinner = winningTeam;
+        else if (winnerCount == 1) secondtWinner = winningTeam;
+        else thirdWinner = winningTeam;
+        gameFinished++;
+        winnerCount++;
+
+        SetFinished(winningTeam, true);
+        var c = (int)winningTeam;
+        if (c is >= 0 and <= 3 && _board.regionWinnerIndicator[c] is { } mark)
+        {
+            mark.SetActive(true);
+            if (mark.ChildCount > 1) mark.GetChild(1).SetActive(true);
+        }
+
+        var atEnd = _screenManager.IsShowingResult;
+        var userPlaced = winningTeam == PlayerTeam || firstWinner == PlayerTeam || secondtWinner == PlayerTeam || thirdWinner == PlayerTeam;
+        var complete =
+            (IsOnlineMultiplayer() && winningTeam == PlayerTeam && !atEnd) ||
+            gameFinished >= places ||
+            (IsSingleplayer() && userPlaced && !atEnd);
+        if (complete) OnGameComplete();
+    }
+
+    /// <summary>Ends the match for this device and pays the result.</summary>
+    public void OnGameComplete()
+    {
+        isGameComplete = true;
+        GameOver = true;
+        if (IsLocalMultiplayer())
+        {
+            _screenManager.LocalMultiplayerEnded(firstWinner, secondtWinner, thirdWinner);
+            return;
+        }
+        var placed = new[] { firstWinner, secondtWinner, thirdWinner }.Take(PlacesToRecord).ToList();
+        var rank = placed.IndexOf(PlayerTeam) + 1;
+        var online = IsOnlineMultiplayer() || _screenManager.fakeMultiplayer;
+        int coins, place;
+        if (rank > 0)
+        {
+            coins = PayWin(rank, online);
+            place = rank - 1;
+        }
+        else
+        {
+            coins = PayLoss(online);
+            place = PlacesToRecord;
+        }
+        Log.Info($"Match complete: {PlayerTeam} place {place}, coins {coins}.");
+        _screenManager.GameComplete(place, coins);
+    }
+}

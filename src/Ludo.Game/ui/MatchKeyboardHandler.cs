@@ -1,0 +1,32 @@
+using Ludo.Engine;
+using Ludo.Game.Core;
+using Ludo.Game.Match;
+
+namespace Ludo.Game.UI;
+
+/// <summary>Keyboard help on the board: Space rolls, 1 to 4 play a highlighted piece, F12 opens the debug panels.</summary>
+public class MatchKeyboardHandler : Behaviour
+{
+    private static readonly Key[] PieceKeys = [Key.D1, Key.D2, Key.D3, Key.D4];
+
+    public GameManager _gameManager = null!;
+    public BoardManager _board = null!;
+    public bool cheatsAvailable;
+
+    protected override void Update()
+    {
+        var input = Scene.Input;
+        if (cheatsAvailable && input.GetKeyDown(Key.F12)) _gameManager.OnCheatToggle();
+        var team = _gameManager.CurrentTurn;
+        var c = (int)team;
+        if (c is < 0 or > 3 || _gameManager.GameOver) return;
+        if (input.GetKeyDown(Key.Space) && _board.rollButton[c] is { Interactable: true } roll) roll.Click();
+        for (var i = 0; i < PieceKeys.Length; i++)
+        {
+            if (!input.GetKeyDown(PieceKeys[i])) continue;
+            var piece = _board.PiecesOf(team)[i];
+            if (piece != null && piece.pieceCollider.Enabled && piece.pieceButton.Enabled && piece.piecePlayableIndicator.ActiveSelf)
+                piece.OnPlayPiece();
+        }
+    }
+}
