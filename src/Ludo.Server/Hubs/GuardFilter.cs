@@ -16,7 +16,7 @@ internal sealed class GuardFilter(RoomManager rooms, ILogger<GuardFilter> log) :
         if (session is null) return null;
         if (!session.Bucket.TryTake())
         {
-            await rooms.RefuseAsync(session, FailureCodes.RateLimited, $"over {rooms.Options.ConnectionCallsPerSecond} calls per second");
+            rooms.Refuse(session, FailureCodes.RateLimited, $"over {rooms.Options.ConnectionCallsPerSecond} calls per second");
             return null;
         }
         try
@@ -26,7 +26,7 @@ internal sealed class GuardFilter(RoomManager rooms, ILogger<GuardFilter> log) :
         catch (Exception ex)
         {
             log.LogError(ex, "{Method} failed for {Connection}", context.HubMethodName, context.Context.ConnectionId);
-            await rooms.RefuseAsync(session, FailureCodes.Invalid, $"{context.HubMethodName} failed on the server");
+            rooms.Refuse(session, FailureCodes.Invalid, $"{context.HubMethodName} failed on the server");
             return null;
         }
     }

@@ -23,25 +23,95 @@ internal sealed class RoomHub(RoomManager rooms) : Hub<IRoomClient>, IRoomHub
         return Task.CompletedTask;
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception) =>
-        SessionOf(Context) is { } s ? rooms.DisconnectAsync(s, exception) : Task.CompletedTask;
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        if (SessionOf(Context) is { } s) rooms.Disconnect(s, exception);
+        return Task.CompletedTask;
+    }
 
-    public Task Hello(string gameVersion, string nickname, string userId) => rooms.HelloAsync(Me, gameVersion, nickname, userId);
-    public Task JoinLobby() => rooms.JoinLobbyAsync(Me);
-    public Task JoinRandomRoom(Dictionary<string, object>? expectedProperties, int maxPlayers) => rooms.JoinRandomRoomAsync(Me, expectedProperties, maxPlayers);
-    public Task CreateRoom(CreateRoomRequest request) => rooms.CreateRoomAsync(Me, request);
-    public Task JoinRoom(string roomName) => rooms.JoinRoomAsync(Me, roomName);
-    public Task LeaveRoom() => rooms.LeaveRoomAsync(Me);
-    public Task SetNickname(string nickname) => rooms.SetNicknameAsync(Me, nickname);
-    public Task SetMasterClient(int actorNumber) => rooms.SetMasterClientAsync(Me, actorNumber);
-    public Task SetRoomVisible(bool visible) => rooms.SetRoomFlagsAsync(Me, visible, null);
-    public Task SetRoomOpen(bool open) => rooms.SetRoomFlagsAsync(Me, null, open);
-    public Task RemovePlayer(int actorNumber) => rooms.RemovePlayerAsync(Me, actorNumber);
-    public Task Call(int seq, int target, int targetActor, string method, object[] args) => rooms.CallAsync(Me, seq, target, targetActor, method, args);
+    // The methods return at once: deliveries are started, never awaited (see RoomManager).
+
+    public Task Hello(string gameVersion, string nickname, string userId)
+    {
+        rooms.Hello(Me, gameVersion, nickname, userId);
+        return Task.CompletedTask;
+    }
+
+    public Task JoinLobby()
+    {
+        rooms.JoinLobby(Me);
+        return Task.CompletedTask;
+    }
+
+    public Task JoinRandomRoom(Dictionary<string, object>? expectedProperties, int maxPlayers)
+    {
+        rooms.JoinRandomRoom(Me, expectedProperties, maxPlayers);
+        return Task.CompletedTask;
+    }
+
+    public Task CreateRoom(CreateRoomRequest request)
+    {
+        rooms.CreateRoom(Me, request);
+        return Task.CompletedTask;
+    }
+
+    public Task JoinRoom(string roomName)
+    {
+        rooms.JoinRoom(Me, roomName);
+        return Task.CompletedTask;
+    }
+
+    public Task LeaveRoom()
+    {
+        rooms.LeaveRoom(Me);
+        return Task.CompletedTask;
+    }
+
+    public Task SetNickname(string nickname)
+    {
+        rooms.SetNickname(Me, nickname);
+        return Task.CompletedTask;
+    }
+
+    public Task SetMasterClient(int actorNumber)
+    {
+        rooms.SetMasterClient(Me, actorNumber);
+        return Task.CompletedTask;
+    }
+
+    public Task SetRoomVisible(bool visible)
+    {
+        rooms.SetRoomFlags(Me, visible, null);
+        return Task.CompletedTask;
+    }
+
+    public Task SetRoomOpen(bool open)
+    {
+        rooms.SetRoomFlags(Me, null, open);
+        return Task.CompletedTask;
+    }
+
+    public Task RemovePlayer(int actorNumber)
+    {
+        rooms.RemovePlayer(Me, actorNumber);
+        return Task.CompletedTask;
+    }
+
+    public Task Call(int seq, int target, int targetActor, string method, object[] args)
+    {
+        rooms.Call(Me, seq, target, targetActor, method, args);
+        return Task.CompletedTask;
+    }
+
 
     /// <summary>Not part of <see cref="IRoomHub"/>: reached only through rewritten binding failures (or a client
     /// calling it by hand, which just earns it an error).</summary>
-    public Task RefuseMalformed(string method, string reason) => rooms.RefuseMalformedAsync(Me, method, reason);
+    public Task RefuseMalformed(string method, string reason)
+    {
+        rooms.RefuseMalformed(Me, method, reason);
+        return Task.CompletedTask;
+    }
+
 }
 
 /// <summary>Plain echo with the room hub's call shape, so the load baseline pays the same serialization.</summary>

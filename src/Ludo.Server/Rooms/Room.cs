@@ -29,8 +29,9 @@ internal sealed class Member(Session session, int actorNumber)
 
 /// <summary>
 /// A room. Everything that changes membership, flags or the master, and every relay into the room, runs while
-/// holding <see cref="Gate"/>; sends happen under it too, so every member sees the room's events in one order.
-/// Flags are volatile so random join can skip rooms cheaply before taking the gate and checking again.
+/// holding <see cref="Gate"/>. Sends are started (not awaited) under it: SignalR queues a connection's writes in
+/// the order they are started, so every member sees the room's events in one order. Flags are volatile so random
+/// join can skip rooms cheaply before taking the gate and checking again.
 /// </summary>
 internal sealed class Room(
     Lobby lobby,
@@ -42,7 +43,7 @@ internal sealed class Room(
     bool open,
     TokenBucket bucket)
 {
-    public SemaphoreSlim Gate { get; } = new(1, 1);
+    public Lock Gate { get; } = new();
     public Lobby Lobby { get; } = lobby;
     public string Name { get; } = name;
     public int MaxPlayers { get; } = maxPlayers;

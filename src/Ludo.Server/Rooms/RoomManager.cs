@@ -7,9 +7,15 @@ using Microsoft.AspNetCore.SignalR;
 namespace Ludo.Server.Rooms;
 
 /// <summary>
-/// All lobbies and rooms of this node, in memory. Each room is guarded by its own gate; nothing here holds
-/// two gates at once, so there is no lock order to get wrong.
+/// All lobbies and rooms of this node, in memory. Each room is guarded by its own lock; nothing here holds two
+/// room locks at once, so there is no lock order to get wrong.
 /// </summary>
+/// <remarks>
+/// Nothing here awaits a send. With stateful reconnect a write to a connection whose replay buffer is full waits
+/// for that client's ack, and the server reads a client's acks on the same loop that runs the client's hub calls.
+/// A call that awaited its deliveries could wait on a peer whose loop is itself waiting to deliver to us. Writes
+/// to one connection are queued in the order they start, so starting them under the room lock keeps the order.
+/// </remarks>
 internal sealed class RoomManager(
     IHubContext<RoomHub, IRoomClient> hub,
     RoomServerOptions options,
@@ -28,64 +34,57 @@ internal sealed class RoomManager(
         return new Session(connectionId, new TokenBucket(options.ConnectionCallsPerSecond, options.ConnectionBurst));
     }
 
-    public async Task DisconnectAsync(Session s, Exception? cause)
+    public void Disconnect(Session s, Exception? cause)
     {
         Interlocked.Decrement(ref stats.RoomConnections);
         if (cause is not null) log.LogInformation("Connection {Connection} lost: {Cause}", s.ConnectionId, cause.Message);
         var room = s.Room;
         if (room is null) return;
-        await room.Gate.WaitAsync();
-        try
+        lock (room.Gate)
         {
-            if (s.Room == room) await RemoveLockedAsync(room, room.Find(s)!, LeaveCauses.Disconnected, tellLeaver: false);
-        }
-        finally
-        {
-            room.Gate.Release();
+            if (s.Room == room) RemoveLocked(room, room.Find(s)!, LeaveCauses.Disconnected, tellLeaver: false);
         }
     }
 
-    public async Task HelloAsync(Session s, string? gameVersion, string? nickname, string? userId)
+    public void Hello(Session s, string? gameVersion, string? nickname, string? userId)
     {
         if (s.Lobby is not null)
         {
-            await RefuseAsync(s, FailureCodes.NotReady, "hello was already said");
+            Refuse(s, FailureCodes.NotReady, "hello was already said");
             return;
         }
         if (!IsName(gameVersion, options.MaxGameVersionLength))
         {
-            await RefuseAsync(s, FailureCodes.Invalid, "bad game version");
+            Refuse(s, FailureCodes.Invalid, "bad game version");
             return;
         }
         nickname ??= "";
         if (!IsText(nickname, options.MaxNicknameLength) || !IsText(userId ?? "", options.MaxUserIdLength))
         {
-            await RefuseAsync(s, FailureCodes.Invalid, "bad nickname or user id");
+            Refuse(s, FailureCodes.Invalid, "bad nickname or user id");
             return;
         }
         s.Nickname = nickname;
         s.UserId = string.IsNullOrEmpty(userId) ? Guid.NewGuid().ToString("N") : userId;
         s.Lobby = _lobbies.GetOrAdd(gameVersion!, v => new Lobby(v));
-        await Safe(Client(s).OnJoinedLobby(RoomPaths.DefaultLobby));
+        Fire(Client(s).OnJoinedLobby(RoomPaths.DefaultLobby));
     }
 
-    public async Task JoinLobbyAsync(Session s)
+    public void JoinLobby(Session s)
     {
-        if (!await ReadyAsync(s)) return;
+        if (!Ready(s)) return;
         if (s.Room is not null)
-        {
-            await RefuseAsync(s, FailureCodes.AlreadyInRoom, "leave the room first");
-            return;
-        }
-        await Safe(Client(s).OnJoinedLobby(RoomPaths.DefaultLobby));
+            Refuse(s, FailureCodes.AlreadyInRoom, "leave the room first");
+        else
+            Fire(Client(s).OnJoinedLobby(RoomPaths.DefaultLobby));
     }
 
-    public async Task SetNicknameAsync(Session s, string? nickname)
+    public void SetNickname(Session s, string? nickname)
     {
-        if (!await ReadyAsync(s)) return;
+        if (!Ready(s)) return;
         if (nickname is null || !IsText(nickname, options.MaxNicknameLength))
         {
-            await RefuseAsync(s, FailureCodes.Invalid, "bad nickname");
+            Refuse(s, FailureCodes.Invalid, "bad nickname");
             return;
         }
         var room = s.Room;
@@ -94,116 +93,100 @@ internal sealed class RoomManager(
             s.Nickname = nickname;
             return;
         }
-        await room.Gate.WaitAsync();
-        try
+        lock (room.Gate)
         {
             s.Nickname = nickname;
             if (s.Room != room) return;
-            await Safe(Task.WhenAll(room.Members.Select(m => Client(m.Session).OnPlayerNicknameChanged(s.ActorNumber, nickname))));
-        }
-        finally
-        {
-            room.Gate.Release();
+            foreach (var m in room.Members) Fire(Client(m.Session).OnPlayerNicknameChanged(s.ActorNumber, nickname));
         }
     }
 
-    public async Task CreateRoomAsync(Session s, CreateRoomRequest? request)
+    public void CreateRoom(Session s, CreateRoomRequest? request)
     {
-        if (!await ReadyAsync(s)) return;
+        if (!Ready(s)) return;
         var lobby = s.Lobby!;
         if (s.Room is not null)
         {
-            await CreateFailedAsync(s, FailureCodes.AlreadyInRoom, "already in a room");
+            CreateFailed(s, FailureCodes.AlreadyInRoom, "already in a room");
             return;
         }
         if (request is null || request.MaxPlayers < 1 || request.MaxPlayers > options.MaxPlayersPerRoom)
         {
-            await CreateFailedAsync(s, FailureCodes.Invalid, $"max players must be 1 to {options.MaxPlayersPerRoom}");
+            CreateFailed(s, FailureCodes.Invalid, $"max players must be 1 to {options.MaxPlayersPerRoom}");
             return;
         }
         if (!TryReadProperties(request.CustomProperties, out var props, out var why)
             || !TryReadNames(request.LobbyProperties, out var lobbyProps, out why))
         {
-            await CreateFailedAsync(s, FailureCodes.Invalid, why);
+            CreateFailed(s, FailureCodes.Invalid, why);
             return;
         }
         var generated = string.IsNullOrEmpty(request.Name);
         if (!generated && !IsName(request.Name, options.MaxRoomNameLength))
         {
-            await CreateFailedAsync(s, FailureCodes.Invalid, "bad room name");
+            CreateFailed(s, FailureCodes.Invalid, "bad room name");
             return;
         }
 
         var bucket = new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst);
-        Room? room = null;
-        for (var attempt = 0; attempt < 8 && room is null; attempt++)
+        for (var attempt = 0; attempt < 8; attempt++)
         {
             var name = generated ? "room-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)) : request.Name!;
-            var candidate = new Room(lobby, name, request.MaxPlayers, props, lobbyProps, request.IsVisible, request.IsOpen, bucket);
-            // Hold the gate before the room is findable so a joiner's notice cannot overtake the creator's.
-            await candidate.Gate.WaitAsync();
-            if (lobby.Rooms.TryAdd(name, candidate)) room = candidate;
-            else if (!generated) break;
+            var room = new Room(lobby, name, request.MaxPlayers, props, lobbyProps, request.IsVisible, request.IsOpen, bucket);
+            // Locked before it is findable, so a joiner's notice cannot overtake the creator's.
+            lock (room.Gate)
+            {
+                if (!lobby.Rooms.TryAdd(name, room))
+                {
+                    if (generated) continue;
+                    break;
+                }
+                var member = room.Add(s);
+                Fire(Client(s).OnJoinedRoom(room.Snapshot(member.ActorNumber)));
+                return;
+            }
         }
-        if (room is null)
-        {
-            await CreateFailedAsync(s, FailureCodes.NameTaken, $"a room named '{request.Name}' exists");
-            return;
-        }
-        try
-        {
-            var member = room.Add(s);
-            await Safe(Client(s).OnJoinedRoom(room.Snapshot(member.ActorNumber)));
-        }
-        finally
-        {
-            room.Gate.Release();
-        }
+        CreateFailed(s, FailureCodes.NameTaken, $"a room named '{request.Name}' exists");
     }
 
-    public async Task JoinRoomAsync(Session s, string? roomName)
+    public void JoinRoom(Session s, string? roomName)
     {
-        if (!await ReadyAsync(s)) return;
+        if (!Ready(s)) return;
         var name = roomName ?? "";
         if (s.Room is not null)
         {
-            await JoinFailedAsync(s, name, FailureCodes.AlreadyInRoom, "already in a room");
+            JoinFailed(s, Clip(name), FailureCodes.AlreadyInRoom, "already in a room");
             return;
         }
         if (!IsName(name, options.MaxRoomNameLength) || !s.Lobby!.Rooms.TryGetValue(name, out var room))
         {
-            await JoinFailedAsync(s, Clip(name), FailureCodes.NotFound, "no such room");
+            JoinFailed(s, Clip(name), FailureCodes.NotFound, "no such room");
             return;
         }
-        await room.Gate.WaitAsync();
-        try
+        lock (room.Gate)
         {
             var (code, message) = room.IsDead ? (FailureCodes.NotFound, "no such room")
                 : !room.IsOpen ? (FailureCodes.Closed, "the room is closed")
                 : room.Members.Count >= room.MaxPlayers ? (FailureCodes.Full, "the room is full")
                 : (null, null);
             if (code is not null)
-                await JoinFailedAsync(s, name, code, message!);
+                JoinFailed(s, name, code, message!);
             else
-                await JoinLockedAsync(room, s);
-        }
-        finally
-        {
-            room.Gate.Release();
+                JoinLocked(room, s);
         }
     }
 
-    public async Task JoinRandomRoomAsync(Session s, Dictionary<string, object>? expected, int maxPlayers)
+    public void JoinRandomRoom(Session s, Dictionary<string, object>? expected, int maxPlayers)
     {
-        if (!await ReadyAsync(s)) return;
+        if (!Ready(s)) return;
         if (s.Room is not null)
         {
-            await Safe(Client(s).OnRandomJoinFailed(FailureCodes.AlreadyInRoom, "already in a room"));
+            Fire(Client(s).OnRandomJoinFailed(FailureCodes.AlreadyInRoom, "already in a room"));
             return;
         }
         if (!TryReadProperties(expected, out var wanted, out var why) || maxPlayers < 0)
         {
-            await RefuseAsync(s, FailureCodes.Invalid, maxPlayers < 0 ? "bad max players" : why);
+            Refuse(s, FailureCodes.Invalid, maxPlayers < 0 ? "bad max players" : why);
             return;
         }
         var rooms = s.Lobby!.Rooms.Values.ToArray();
@@ -212,73 +195,66 @@ internal sealed class RoomManager(
         {
             var room = rooms[(start + i) % rooms.Length];
             if (!CanRandomJoin(room, wanted, maxPlayers)) continue;
-            await room.Gate.WaitAsync();
-            try
+            lock (room.Gate)
             {
                 // Checked again: the room may have filled, closed or emptied since the unlocked look.
                 if (CanRandomJoin(room, wanted, maxPlayers))
                 {
-                    await JoinLockedAsync(room, s);
+                    JoinLocked(room, s);
                     return;
                 }
             }
-            finally
-            {
-                room.Gate.Release();
-            }
         }
-        await Safe(Client(s).OnRandomJoinFailed(FailureCodes.NoMatch, "no open room matches"));
+        Fire(Client(s).OnRandomJoinFailed(FailureCodes.NoMatch, "no open room matches"));
     }
 
     private static bool CanRandomJoin(Room room, Dictionary<string, object> wanted, int maxPlayers) =>
         !room.IsDead && room.IsOpen && room.IsVisible && room.PlayerCount < room.MaxPlayers && room.Matches(wanted, maxPlayers);
 
-    public async Task LeaveRoomAsync(Session s)
-    {
-        await WithOwnRoomAsync(s, masterOnly: false, (room, self) => RemoveLockedAsync(room, self, LeaveCauses.Left, tellLeaver: true));
-    }
+    public void LeaveRoom(Session s) =>
+        WithOwnRoom(s, masterOnly: false, (room, self) => RemoveLocked(room, self, LeaveCauses.Left, tellLeaver: true));
 
-    public Task SetMasterClientAsync(Session s, int actorNumber) =>
-        WithOwnRoomAsync(s, masterOnly: true, async (room, _) =>
+    public void SetMasterClient(Session s, int actorNumber) =>
+        WithOwnRoom(s, masterOnly: true, (room, _) =>
         {
             if (room.Find(actorNumber) is null)
             {
-                await RefuseAsync(s, FailureCodes.UnknownTarget, $"no actor {actorNumber} in the room");
+                Refuse(s, FailureCodes.UnknownTarget, $"no actor {actorNumber} in the room");
                 return;
             }
             if (room.MasterActorNumber == actorNumber) return;
             room.MasterActorNumber = actorNumber;
-            await Safe(Task.WhenAll(room.Members.Select(m => Client(m.Session).OnMasterSwitched(actorNumber))));
+            foreach (var m in room.Members) Fire(Client(m.Session).OnMasterSwitched(actorNumber));
         });
 
-    public Task SetRoomFlagsAsync(Session s, bool? visible, bool? open) =>
-        WithOwnRoomAsync(s, masterOnly: true, async (room, _) =>
+    public void SetRoomFlags(Session s, bool? visible, bool? open) =>
+        WithOwnRoom(s, masterOnly: true, (room, _) =>
         {
             if (visible is { } v) room.IsVisible = v;
             if (open is { } o) room.IsOpen = o;
-            await Safe(Task.WhenAll(room.Members.Select(m => Client(m.Session).OnRoomStateChanged(room.IsVisible, room.IsOpen))));
+            foreach (var m in room.Members) Fire(Client(m.Session).OnRoomStateChanged(room.IsVisible, room.IsOpen));
         });
 
-    public Task RemovePlayerAsync(Session s, int actorNumber) =>
-        WithOwnRoomAsync(s, masterOnly: true, async (room, self) =>
+    public void RemovePlayer(Session s, int actorNumber) =>
+        WithOwnRoom(s, masterOnly: true, (room, self) =>
         {
             var target = room.Find(actorNumber);
             if (target is null || target == self)
             {
-                await RefuseAsync(s, target is null ? FailureCodes.UnknownTarget : FailureCodes.Invalid,
+                Refuse(s, target is null ? FailureCodes.UnknownTarget : FailureCodes.Invalid,
                     target is null ? $"no actor {actorNumber} in the room" : "the master cannot remove itself; leave instead");
                 return;
             }
             log.LogInformation("Actor {Master} removed actor {Actor} from room {Room}", self.ActorNumber, actorNumber, room.Name);
-            await RemoveLockedAsync(room, target, LeaveCauses.Removed, tellLeaver: true);
+            RemoveLocked(room, target, LeaveCauses.Removed, tellLeaver: true);
         });
 
-    public async Task CallAsync(Session s, int seq, int target, int targetActor, string? method, object?[]? args)
+    public void Call(Session s, int seq, int target, int targetActor, string? method, object?[]? args)
     {
         // The sequence check comes first: every call that arrives advances it, refused or not.
         if (seq <= s.LastInboundSeq)
         {
-            await RefuseAsync(s, FailureCodes.Invalid, $"call {seq} repeats or precedes call {s.LastInboundSeq}");
+            Refuse(s, FailureCodes.Invalid, $"call {seq} repeats or precedes call {s.LastInboundSeq}");
             return;
         }
         if (seq != s.LastInboundSeq + 1 && !s.RefusedSinceLastCall)
@@ -289,65 +265,55 @@ internal sealed class RoomManager(
         var room = s.Room;
         if (room is null)
         {
-            await RefuseAsync(s, FailureCodes.NotInRoom, "calls need a room");
+            Refuse(s, FailureCodes.NotInRoom, "calls need a room");
             return;
         }
         var problem = CheckCall(target, method, args);
         if (problem is not null)
         {
-            await RefuseAsync(s, FailureCodes.Invalid, problem);
+            Refuse(s, FailureCodes.Invalid, problem);
             return;
         }
 
-        await room.Gate.WaitAsync();
-        try
+        lock (room.Gate)
         {
             if (s.Room != room)
             {
-                await RefuseAsync(s, FailureCodes.NotInRoom, "no longer in the room");
+                Refuse(s, FailureCodes.NotInRoom, "no longer in the room");
                 return;
             }
             if (!room.Bucket.TryTake())
             {
-                await RefuseAsync(s, FailureCodes.RateLimited, $"room is over {options.RoomCallsPerSecond} calls per second");
+                Refuse(s, FailureCodes.RateLimited, $"room is over {options.RoomCallsPerSecond} calls per second");
                 return;
             }
             var sender = s.ActorNumber;
-            var members = room.Members;
-            Task sent;
             switch ((RpcTarget)target)
             {
                 case RpcTarget.Others:
                 case RpcTarget.All:
                     var includeSelf = target == (int)RpcTarget.All;
-                    var tasks = new List<Task>(members.Count);
-                    foreach (var m in members)
-                        if (includeSelf || m.Session != s) tasks.Add(Deliver(m, sender, method!, args!));
-                    sent = Task.WhenAll(tasks);
+                    foreach (var m in room.Members)
+                        if (includeSelf || m.Session != s) Deliver(m, sender, method!, args!);
                     break;
                 default:
                     var one = target == (int)RpcTarget.MasterClient ? room.Find(room.MasterActorNumber) : room.Find(targetActor);
                     if (one is null)
                     {
-                        await RefuseAsync(s, FailureCodes.UnknownTarget, $"no actor {targetActor} in the room");
+                        Refuse(s, FailureCodes.UnknownTarget, $"no actor {targetActor} in the room");
                         return;
                     }
-                    sent = Deliver(one, sender, method!, args!);
+                    Deliver(one, sender, method!, args!);
                     break;
             }
             Interlocked.Increment(ref stats.Calls);
-            await Safe(sent);
-        }
-        finally
-        {
-            room.Gate.Release();
         }
     }
 
-    private Task Deliver(Member to, int sender, string method, object?[] args)
+    private void Deliver(Member to, int sender, string method, object?[] args)
     {
         Interlocked.Increment(ref stats.Deliveries);
-        return Client(to.Session).OnCall(sender, to.NextSeqFrom(sender), method, args!);
+        Fire(Client(to.Session).OnCall(sender, to.NextSeqFrom(sender), method, args!));
     }
 
     /// <summary>Null when the call is well formed; otherwise why not. Normalizes the arguments in place.</summary>
@@ -363,13 +329,11 @@ internal sealed class RoomManager(
         return null;
     }
 
-    public async Task RefuseMalformedAsync(Session s, string? method, string? reason)
-    {
-        await RefuseAsync(s, FailureCodes.Invalid, $"malformed call to '{Clip(method)}': {Clip(reason, 200)}");
-    }
+    public void RefuseMalformed(Session s, string? method, string? reason) =>
+        Refuse(s, FailureCodes.Invalid, $"malformed call to '{Clip(method)}': {Clip(reason, 200)}");
 
     /// <summary>Tells the sender alone why its request was refused, and logs it (both throttled).</summary>
-    public async Task RefuseAsync(Session s, string code, string message)
+    public void Refuse(Session s, string code, string message)
     {
         s.RefusedSinceLastCall = true;
         if (s.TryLogLine(out var suppressed))
@@ -378,117 +342,96 @@ internal sealed class RoomManager(
                 suppressed > 0 ? $" ({suppressed} more refusals not logged)" : "");
         }
         if (code == FailureCodes.RateLimited && !s.TryRateNotice()) return;
-        await Safe(Client(s).OnError(code, message));
+        Fire(Client(s).OnError(code, message));
     }
 
-    private async Task WithOwnRoomAsync(Session s, bool masterOnly, Func<Room, Member, Task> action)
+    private void WithOwnRoom(Session s, bool masterOnly, Action<Room, Member> action)
     {
-        if (!await ReadyAsync(s)) return;
+        if (!Ready(s)) return;
         var room = s.Room;
         if (room is null)
         {
-            await RefuseAsync(s, FailureCodes.NotInRoom, "not in a room");
+            Refuse(s, FailureCodes.NotInRoom, "not in a room");
             return;
         }
-        await room.Gate.WaitAsync();
-        try
+        lock (room.Gate)
         {
             var self = s.Room == room ? room.Find(s) : null;
             if (self is null)
-                await RefuseAsync(s, FailureCodes.NotInRoom, "not in a room");
+                Refuse(s, FailureCodes.NotInRoom, "not in a room");
             else if (masterOnly && room.MasterActorNumber != self.ActorNumber)
-                await RefuseAsync(s, FailureCodes.NotMaster, "only the master client may do that");
+                Refuse(s, FailureCodes.NotMaster, "only the master client may do that");
             else
-                await action(room, self);
-        }
-        finally
-        {
-            room.Gate.Release();
+                action(room, self);
         }
     }
 
-    private async Task JoinLockedAsync(Room room, Session s)
+    private void JoinLocked(Room room, Session s)
     {
         var member = room.Add(s);
+        Fire(Client(s).OnJoinedRoom(room.Snapshot(member.ActorNumber)));
         var joined = s.Info;
-        var tasks = new List<Task>(room.Members.Count) { Client(s).OnJoinedRoom(room.Snapshot(member.ActorNumber)) };
         foreach (var m in room.Members)
-            if (m != member) tasks.Add(Client(m.Session).OnPlayerJoined(joined));
-        await Safe(Task.WhenAll(tasks));
+            if (m != member) Fire(Client(m.Session).OnPlayerJoined(joined));
     }
 
-    private async Task RemoveLockedAsync(Room room, Member member, string cause, bool tellLeaver)
+    private void RemoveLocked(Room room, Member member, string cause, bool tellLeaver)
     {
         var leaver = member.Session;
         var info = leaver.Info;
         room.Remove(member);
-        var tasks = new List<Task>(room.Members.Count + 1);
-        if (tellLeaver) tasks.Add(TellLeftAsync(leaver, cause));
+        if (tellLeaver)
+        {
+            var c = Client(leaver);
+            Fire(c.OnLeftRoom(cause));
+            Fire(c.OnJoinedLobby(RoomPaths.DefaultLobby));
+        }
         if (room.Members.Count == 0)
         {
             room.IsDead = true;
             room.Lobby.Rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+            return;
         }
-        else
+        var masterLeft = room.MasterActorNumber == member.ActorNumber;
+        // The earliest remaining player takes over.
+        if (masterLeft) room.MasterActorNumber = room.Members[0].ActorNumber;
+        foreach (var m in room.Members)
         {
-            var masterLeft = room.MasterActorNumber == member.ActorNumber;
-            // The earliest remaining player takes over.
-            if (masterLeft) room.MasterActorNumber = room.Members[0].ActorNumber;
-            foreach (var m in room.Members)
-                tasks.Add(TellOtherAsync(Client(m.Session), info, cause, masterLeft ? room.MasterActorNumber : 0));
+            var c = Client(m.Session);
+            Fire(c.OnPlayerLeft(info, cause));
+            if (masterLeft) Fire(c.OnMasterSwitched(room.MasterActorNumber));
         }
-        await Safe(Task.WhenAll(tasks));
     }
 
-    private async Task TellLeftAsync(Session leaver, string cause)
-    {
-        var c = Client(leaver);
-        await c.OnLeftRoom(cause);
-        await c.OnJoinedLobby(RoomPaths.DefaultLobby);
-    }
-
-    private static async Task TellOtherAsync(IRoomClient c, PlayerInfo left, string cause, int newMaster)
-    {
-        await c.OnPlayerLeft(left, cause);
-        if (newMaster != 0) await c.OnMasterSwitched(newMaster);
-    }
-
-    private async Task<bool> ReadyAsync(Session s)
+    private bool Ready(Session s)
     {
         if (s.Lobby is not null) return true;
-        await RefuseAsync(s, FailureCodes.NotReady, "say hello first");
+        Refuse(s, FailureCodes.NotReady, "say hello first");
         return false;
     }
 
-    private Task CreateFailedAsync(Session s, string code, string message)
+    private void CreateFailed(Session s, string code, string message)
     {
-        LogRefusal(s, code, message);
-        return Safe(Client(s).OnCreateRoomFailed(code, message));
-    }
-
-    private Task JoinFailedAsync(Session s, string name, string code, string message)
-    {
-        return Safe(Client(s).OnJoinRoomFailed(name, code, message));
-    }
-
-    private void LogRefusal(Session s, string code, string message)
-    {
+        s.RefusedSinceLastCall = true;
         if (s.TryLogLine(out _)) log.LogInformation("Create room refused for {Connection} ({Code}): {Message}", s.ConnectionId, code, message);
+        Fire(Client(s).OnCreateRoomFailed(code, message));
     }
+
+    private void JoinFailed(Session s, string name, string code, string message) =>
+        Fire(Client(s).OnJoinRoomFailed(name, code, message));
 
     private IRoomClient Client(Session s) => hub.Clients.Client(s.ConnectionId);
 
-    /// <summary>A send to a connection that just went away must not fail the caller's request.</summary>
-    private async Task Safe(Task send)
+    /// <summary>Lets a send run on; a send to a connection that just went away only merits a debug line.</summary>
+    private void Fire(Task send)
     {
-        try
-        {
-            await send;
-        }
-        catch (Exception ex)
-        {
-            log.LogDebug(ex, "Send failed");
-        }
+        if (send.IsCompletedSuccessfully) return;
+        send.ContinueWith(
+            static (t, state) => ((ILogger)state!).LogDebug(t.Exception, "Send failed"),
+            log,
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 
     private bool TryReadProperties(Dictionary<string, object>? source, out Dictionary<string, object> props, out string why)

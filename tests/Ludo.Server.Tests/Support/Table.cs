@@ -56,7 +56,7 @@ public sealed class Table(string roomsUrl, string version) : IAsyncDisposable
     public string Version { get; } = version;
 
     public static Table For(TestServer server, [CallerMemberName] string test = "") =>
-        new(server.RoomsUrl, $"{test}-{Guid.NewGuid():N}"[..32]);
+        new(server.RoomsUrl, $"{(test.Length > 15 ? test[..15] : test)}-{Guid.NewGuid():N}"[..24]);
 
     /// <summary>Connects a player and waits until it is in the lobby.</summary>
     public async Task<Player> JoinAsync(string name, string? url = null, string? version = null, RoomClientOptions? options = null)
