@@ -118,10 +118,9 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         var start = Stopwatch.GetTimestamp();
         var (w, h) = BackBufferSize();
         // SDL's offscreen driver keeps the window surface at its first size whatever the back
-        // buffer says, and a screenshot wants exact pixels the right way up: both draw the frame
-        // into a texture of the real size first.
+        // buffer says, so there the frame is drawn into a texture of the real size first.
         var window = Window.ClientBounds;
-        var target = _options.ScreenshotPath != null || _offscreen ? Target(w, h) : null;
+        var target = _offscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(BarColour);
         if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);

@@ -79,7 +79,7 @@ public static class ArtLibrary
     private const float RoundedRadius = RoundedSize * 0.2f;
 
     private static float RoundedShape(float x, float y) =>
-        Sdf.RoundedBox(x, y, RoundedSize / 2f, RoundedSize / 2f, RoundedSize / 2f - 1, RoundedSize / 2f - 1, RoundedRadius);
+        Sdf.RoundedBox(x, y, RoundedSize / 2f, RoundedSize / 2f, RoundedSize / 2f, RoundedSize / 2f, RoundedRadius);
 
     private static ArtImage Rounded()
     {

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>Runs the built desktop program (copied beside the tests) as a child process.</summary>
+public static class DesktopApp
+{
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll");
+
+    public sealed record Result(int ExitCode, string Output, string Errors)
+    {
+        public override string ToString() => $"exit {ExitCode}\n--- out\n{Output}\n--- err\n{Errors}";
+    }
+
+    /// <summary>Runs the program (or another launcher in front of it) and waits for it to end.</summary>
+    public static Result Run(IEnumerable<string> args, bool offscreen, string? launcher = null, IEnumerable<string>? launcherArgs = null,
+        int timeoutSeconds = 180)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo(launcher ?? dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in launcherArgs ?? []) psi.ArgumentList.Add(a);
+        if (launcher != null) psi.ArgumentList.Add(dotnet);
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (offscreen)
+        {
+            psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+            psi.Environment.Remove("DISPLAY");
+        }
+        else psi.Environment.Remove("SDL_VIDEODRIVER");
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Dll} did not finish in {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, output.Result, errors.Result);
+    }
+
+    public static string TempFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ludo-desktop-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public static ImageResult LoadPng(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+    }
+}
+
+/// <summary>Colour sums over a decoded picture.</summary>
+public static class Pixels
+{
+    public static (float R, float G, float B) Average(ImageResult img, int cx, int cy, int radius)
+    {
+        float r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var y = cy - radius; y <= cy + radius; y++)
+        for (var x = cx - radius; x <= cx + radius; x++)
+        {
+            if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
+            var i = (y * img.Width + x) * 4;
+            r += img.Data[i];
+            g += img.Data[i + 1];
+            b += img.Data[i + 2];
+            n++;
+        }
+        return (r / n / 255f, g / n / 255f, b / n / 255f);
+    }
+
+    /// <summary>Hue in degrees and saturation 0..1.</summary>
+    public static (float Hue, float Saturation) Hue((float R, float G, float B) c)
+    {
+        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        var d = max - min;
+        if (d <= 1e-4f) return (0, 0);
+        float h;
+        if (max == c.R) h = 60 * ((c.G - c.B) / d % 6);
+        else if (max == c.G) h = 60 * ((c.B - c.R) / d + 2);
+        else h = 60 * ((c.R - c.G) / d + 4);
+        return ((h + 360) % 360, max <= 0 ? 0 : d / max);
+    }
+
+    public static float HueDistance(float a, float b)
+    {
+        var d = MathF.Abs(a - b) % 360;
+        return d > 180 ? 360 - d : d;
+    }
+
+    public static int DistinctColours(ImageResult img)
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i < img.Data.Length; i += 4 * 7)
+            seen.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+        return seen.Count;
+    }
+}
