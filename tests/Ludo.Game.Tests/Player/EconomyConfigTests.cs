@@ -1,0 +1,62 @@
+using Ludo.Game.Player;
+
+namespace Ludo.Game.Tests.Player;
+
+public class EconomyConfigTests
+{
+    [Fact]
+    public void ShippedFileMatchesTheBuiltInAmountsAndKeepsTheEconomyFair()
+    {
+        Assert.True(File.Exists(EconomyConfig.DefaultPath));
+        var shipped = EconomyConfig.Load();
+        Assert.Equal(EconomyConfig.Defaults, shipped);
+
+        var room0Net = StatsManager.RoomPrize(0) - StatsManager.RoomEntryFee(0);
+        Assert.InRange(shipped.singleplayerWinGold, 1, room0Net - 1);
+        Assert.InRange(shipped.singleplayerLoseGold, -StatsManager.RoomEntryFee(0), 0);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    public void MissingOrBrokenFileGivesTheBuiltInAmounts(string? contents)
+    {
+        var folder = Directory.CreateTempSubdirectory("ludo-economy-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "economy.json");
+            if (contents != null) File.WriteAllText(path, contents);
+            Assert.Equal(EconomyConfig.Defaults, EconomyConfig.Load(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ABadAmountFallsBackAloneAndTheRestAreApplied()
+    {
+        var folder = Directory.CreateTempSubdirectory("ludo-economy-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "economy.json");
+            File.WriteAllText(path, """
+                { "singleplayerWinExp": 10, "singleplayerLoseExp": "many", "singleplayerWinGold": 2.5,
+                  "singleplayerLoseGold": -7, "multiplayerWinExp": 11, "multiplayerLoseExp": 3 }
+                """);
+            var config = EconomyConfig.Load(path);
+            var d = EconomyConfig.Defaults;
+            Assert.Equal(new EconomyConfig(10, d.singleplayerLoseExp, d.singleplayerWinGold, -7, 11, 3), config);
+
+            var stats = new StatsManager();
+            stats.ApplyEconomy(config);
+            Assert.Equal((10, -7, 11, 3), (stats.singleplayerWinExp, stats.singleplayerLoseGold, stats.multiplayerWinExp, stats.multiplayerLoseExp));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
