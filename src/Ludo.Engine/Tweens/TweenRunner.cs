@@ -67,7 +67,13 @@ public sealed class TweenRunner
     private Tween Add(object target, TweenProperty property, float seconds, Func<object?> capture, Action<object?, float> apply)
     {
         foreach (var tw in _running)
-            if (tw.Target == target && Slot(tw.Property) == Slot(property)) tw.Cancel();
+        {
+            if (tw.IsDone || tw.Target != target || Slot(tw.Property) != Slot(property)) continue;
+            // Bring the old change up to now first, so a chain of tweens started at each one's end
+            // passes exactly through every end point.
+            tw.ApplyAt(_clock.Time);
+            tw.Cancel();
+        }
         var tween = new Tween(target, property, _clock.Time, seconds, capture, apply);
         _running.Add(tween);
         return tween;

@@ -66,12 +66,12 @@ public partial class GameManager
         int coins, place;
         if (rank > 0)
         {
-            coins = PayWin(rank, online);
+            coins = online ? _stats.MultiplayerWin(rank, selectedOnlineRoom) : _stats.SingleplayerWin(rank);
             place = rank - 1;
         }
         else
         {
-            coins = PayLoss(online);
+            coins = online ? _stats.MultiplayerLose() : _stats.SingleplayerLose();
             place = PlacesToRecord;
         }
         Log.Info($"Match complete: {PlayerTeam} place {place}, coins {coins}.");

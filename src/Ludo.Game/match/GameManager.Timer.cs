@@ -124,7 +124,7 @@ public partial class GameManager
         else
         {
             _screenManager.OnDisconnected(cause == "Timed Out" ? "Timed Out" : "Lost Connection");
-            RecordMultiplayerLoss();
+            _stats.MultiplayerLose();
         }
         _online.Disconnect();
     }

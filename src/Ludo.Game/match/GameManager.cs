@@ -28,7 +28,10 @@ public partial class GameManager : Behaviour
     public int selectedOnlineRoom;
     public string roomData = "";
 
+    public int Level = 1;
+
     public BoardManager _board = null!;
+    public Player.StatsManager _stats = null!;
     public ScreenManager _screenManager = null!;
 
     /// <summary>True when the colour is marked finished (or out of the match).</summary>

@@ -31,6 +31,8 @@ public static class GameSceneBuilder
         var screens = managers.AddComponent(new ScreenManager());
         var profile = managers.AddComponent(new ProfileHandler());
         var sound = managers.AddComponent(new SoundManager());
+        var stats = managers.AddComponent(new StatsManager());
+        stats.ApplyEconomy(EconomyConfig.Load());
         var keyboard = managers.AddComponent(new MatchKeyboardHandler { cheatsAvailable = options.Cheats });
         BuildAudio(kit, managers, sound);
         if (options.Autoplay) managers.AddComponent(new AutoPlayHandler { _gameManager = game, _board = board, _AI = ai });
@@ -50,6 +52,7 @@ public static class GameSceneBuilder
         game._AI = ai;
         game._cheats = cheats;
         game._online = online;
+        game._stats = stats;
         board._gameManager = game;
         board._screenManager = screens;
         board._profile = profile;
