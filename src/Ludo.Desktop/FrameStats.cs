@@ -5,12 +5,17 @@ public sealed class FrameStats
 {
     private readonly List<double> _update = new(1 << 14);
     private readonly List<double> _draw = new(1 << 14);
+    private readonly List<double> _drawAlloc = new(1 << 14);
 
     public int Frames => _draw.Count;
 
     public void AddUpdate(double ms) => _update.Add(ms);
 
-    public void AddDraw(double ms) => _draw.Add(ms);
+    public void AddDraw(double ms, long allocatedBytes = 0)
+    {
+        _draw.Add(ms);
+        _drawAlloc.Add(allocatedBytes);
+    }
 
     /// <summary>The value below which a fraction of the samples lie (nearest rank).</summary>
     public static double Percentile(IReadOnlyList<double> samples, double fraction)
@@ -26,6 +31,8 @@ public sealed class FrameStats
         yield return $"frame-stats: frames {Frames}";
         yield return Line("update", _update);
         yield return Line("draw", _draw);
+        yield return FormattableString.Invariant(
+            $"frame-stats: draw allocated bytes p50 {Percentile(_drawAlloc, 0.5):0} p99 {Percentile(_drawAlloc, 0.99):0} max {(_drawAlloc.Count == 0 ? 0 : _drawAlloc.Max()):0}");
     }
 
     private static string Line(string what, IReadOnlyList<double> s) =>

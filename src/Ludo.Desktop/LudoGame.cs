@@ -37,6 +37,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private bool _screenshotDone;
     private bool _resizing;
     private RenderTarget2D? _target;
+    private long _drawStart;
+    private long _drawAllocStart;
     private readonly bool _offscreen = string.Equals(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"), "offscreen", StringComparison.OrdinalIgnoreCase);
     private SpriteBatch? _blit;
 
@@ -81,7 +83,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _atlas = new SpriteAtlas(GraphicsDevice, ArtLibrary.All);
-        _text = new TextRenderer(Path.Combine(AppContext.BaseDirectory, "fonts"));
+        _text = new TextRenderer(Path.Combine(AppContext.BaseDirectory, "fonts"), GraphicsDevice);
         _batch = new QuadBatch(GraphicsDevice);
         _renderer = new SceneRenderer(_atlas, _text, _batch);
         _scene = CreateScene();
@@ -113,9 +115,22 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         Stats?.AddUpdate(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
+    protected override bool BeginDraw()
+    {
+        _drawStart = Stopwatch.GetTimestamp();
+        _drawAllocStart = GC.GetAllocatedBytesForCurrentThread();
+        return base.BeginDraw();
+    }
+
+    // Draw time runs to the end of the present, where a software GL does most of its work.
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        Stats?.AddDraw(Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _drawAllocStart);
+    }
+
     protected override void Draw(GameTime gameTime)
     {
-        var start = Stopwatch.GetTimestamp();
         var (w, h) = BackBufferSize();
         // SDL's offscreen driver keeps the window surface at its first size whatever the back
         // buffer says, so there the frame is drawn into a texture of the real size first.
@@ -134,7 +149,6 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             _blit.End();
         }
         base.Draw(gameTime);
-        Stats?.AddDraw(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         if (_options.ScreenshotPath != null && !_screenshotDone && _scene != null &&
             _scene.Clock.Time >= _options.ScreenshotAfter - 1e-6)
         {

@@ -23,6 +23,7 @@ public sealed class TextRenderer : IDisposable
     private readonly int[] _regularHeights = new int[RasterSizes.Length];
     private readonly int[] _boldHeights = new int[RasterSizes.Length];
     private readonly ConditionalWeakTable<Label, Layout> _layouts = new();
+    private Microsoft.Xna.Framework.Graphics.Texture2D? _sharedGlyphs;
 
     private sealed class Layout
     {
@@ -34,12 +35,13 @@ public sealed class TextRenderer : IDisposable
         public float[] Widths = [];
     }
 
-    public TextRenderer(string fontFolder)
+    public TextRenderer(string fontFolder, Microsoft.Xna.Framework.Graphics.GraphicsDevice? device = null)
     {
         _regular = Load(Path.Combine(fontFolder, "DejaVuSans.ttf"));
         _bold = Load(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf")) ?? _regular;
         _regular ??= _bold;
         if (_regular == null || _bold == null) return;
+        if (device != null && !ReferenceEquals(_regular, _bold)) ShareGlyphTexture(device, _regular, _bold);
         for (var i = 0; i < RasterSizes.Length; i++)
         {
             _regularFonts[i] = _regular.GetFont(RasterSizes[i]);
@@ -116,6 +118,7 @@ public sealed class TextRenderer : IDisposable
     {
         _regular?.Dispose();
         if (!ReferenceEquals(_bold, _regular)) _bold?.Dispose();
+        _sharedGlyphs?.Dispose();
     }
 
     private Layout LayoutOf(Label label, DynamicSpriteFont font, int sizeIndex, float wrapWidth)
@@ -165,6 +168,35 @@ public sealed class TextRenderer : IDisposable
     {
         var a = Math.Clamp(alpha, 0, 1);
         return new XnaColor(c.R * a, c.G * a, c.B * a, a);
+    }
+
+    // Both faces put their glyphs in one texture, the regular face in the left half and the bold
+    // one in the right, so switching face mid-screen does not end a draw call. A face whose
+    // half fills up goes on in a texture of its own, as FontStashSharp does anyway.
+    private void ShareGlyphTexture(Microsoft.Xna.Framework.Graphics.GraphicsDevice device, FontSystem regular, FontSystem bold)
+    {
+        const int size = 2048, half = size / 2;
+        try
+        {
+            _sharedGlyphs = new Microsoft.Xna.Framework.Graphics.Texture2D(device, size, size);
+            _sharedGlyphs.SetData(new byte[size * size * 4]);
+            // Each atlas's skyline starts with the other half already full to the top.
+            regular.SetFontAtlas(HalfAtlas(_sharedGlyphs, size, half, leftHalf: true));
+            bold.SetFontAtlas(HalfAtlas(_sharedGlyphs, size, half, leftHalf: false));
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"Glyph texture not shared: {ex.Message}");
+        }
+    }
+
+    private static FontAtlas HalfAtlas(Microsoft.Xna.Framework.Graphics.Texture2D texture, int size, int half, bool leftHalf)
+    {
+        var atlas = new FontAtlas(size, size, 256, texture);
+        while (atlas.NodesNumber > 0) atlas.RemoveNode(0);
+        atlas.InsertNode(0, 0, leftHalf ? 0 : size, half);
+        atlas.InsertNode(1, half, leftHalf ? size : 0, half);
+        return atlas;
     }
 
     private static FontSystem? Load(string path)

@@ -219,9 +219,11 @@ public sealed class Scene
         foreach (var root in _roots)
             Walk(root, new WalkState(0, 1f, null), ref order, (o, state, ord) =>
             {
-                foreach (var c in o.Components)
+                // Index loops: a foreach over the read-only list boxes an enumerator per object per frame.
+                var components = o.Components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    if (c is not Widget { Enabled: true } w) continue;
+                    if (components[i] is not Widget { Enabled: true } w) continue;
                     var alpha = w.Alpha * w.Color.A * state.Alpha;
                     if (alpha <= 0.001f) continue;
                     var pressed = o.GetComponent<TouchArea>() is { IsPressed: true } && o.GetComponent<Button>() is { Interactable: true };
@@ -246,8 +248,9 @@ public sealed class Scene
             state = new WalkState(panel.Depth, state.Alpha * panel.Alpha, clip);
         }
         visit(o, state, order++);
-        foreach (var child in o.Children)
-            Walk(child, state, ref order, visit);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            Walk(children[i], state, ref order, visit);
     }
 
     internal void AddRoot(SceneObject o)
