@@ -1,6 +1,8 @@
+using Xunit.Abstractions;
+
 namespace Ludo.Desktop.Tests;
 
-public class WindowTests
+public class WindowTests(ITestOutputHelper output)
 {
     private static string? XvfbRun() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
@@ -12,8 +14,8 @@ public class WindowTests
         var xvfb = XvfbRun();
         if (xvfb == null)
         {
-            // No skip attribute in plain xunit 2; say it loudly instead of failing.
-            Console.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install -y xvfb); the real window was not tested.");
+            // Plain xunit 2 cannot skip at run time; the test passes and says why in its output.
+            output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install -y xvfb); the real window was not tested.");
             return;
         }
         var folder = DesktopApp.TempFolder();
