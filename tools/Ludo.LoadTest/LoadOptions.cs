@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Net;
+
+namespace Ludo.LoadTest;
+
+/// <summary>Command line of the load tool. Every run is bounded: counts and time are capped.</summary>
+internal sealed record LoadOptions
+{
+    public const int MaxClients = 10_000;
+    public const int MaxSeconds = 300;
+    public const double MaxRate = 40; // stays under the server's default per-connection limit
+
+    public string Url { get; init; } = "http://127.0.0.1:5080";
+    public bool InProcess { get; init; }
+    public int Clients { get; init; } = 2000;
+    public int Rooms { get; init; } = 500;
+    public double Rate { get; init; } = 2;
+    public int Seconds { get; init; } = 30;
+    public int Warmup { get; init; } = 5;
+    public int ConnectParallelism { get; init; } = 64;
+    public bool Baseline { get; init; } = true;
+
+    public const string Usage = """
+        Ludo room service load test (loopback only).
+          --url URL            server base URL (default http://127.0.0.1:5080)
+          --in-process         start a room server inside this process instead (port picked automatically)
+          --clients N          connected clients (default 2000, at most 10000)
+          --rooms N            rooms; clients are spread so each room has 2 to 4 (default 500)
+          --rate R             calls per second per client (default 2, at most 40)
+          --seconds S          measured sending time per phase (default 30, at most 300)
+          --warmup S           unmeasured sending before that, so JIT tiering is not measured (default 5)
+          --connect-parallel N connections opened at once (default 64)
+          --no-baseline        skip the echo-hub baseline phase
+        More than about 1000 clients needs a raised open-files limit: `ulimit -n 65536` in the same shell.
+        """;
+
+    public static LoadOptions? Parse(string[] args, out string? error)
+    {
+        var o = new LoadOptions();
+        error = null;
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+                o = args[i] switch
+                {
+                    "--url" => o with { Url = Next() },
+                    "--in-process" => o with { InProcess = true },
+                    "--clients" => o with { Clients = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--rooms" => o with { Rooms = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--rate" => o with { Rate = double.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--seconds" => o with { Seconds = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--warmup" => o with { Warmup = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--connect-parallel" => o with { ConnectParallelism = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--no-baseline" => o with { Baseline = false },
+                    "--help" or "-h" => throw new FormatException(""),
+                    _ => throw new FormatException($"unknown option {args[i]}"),
+                };
+            }
+        }
+        catch (FormatException ex)
+        {
+            error = ex.Message;
+            return null;
+        }
+
+        error = o.Validate();
+        return error is null ? o : null;
+    }
+
+    private string? Validate()
+    {
+        if (Clients is < 2 or > MaxClients) return $"--clients must be 2 to {MaxClients}";
+        if (Seconds is < 1 or > MaxSeconds) return $"--seconds must be 1 to {MaxSeconds}";
+        if (Warmup is < 0 or > 60) return "--warmup must be 0 to 60";
+        if (Rate is <= 0 or > MaxRate) return $"--rate must be above 0 and at most {MaxRate}";
+        if (ConnectParallelism is < 1 or > 1000) return "--connect-parallel must be 1 to 1000";
+        if (Rooms < 1 || Clients < 2 * Rooms || Clients > 4 * Rooms) return "--rooms must allow 2 to 4 clients per room";
+        if (!InProcess)
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || uri.Scheme != "http") return "--url must be an http URL";
+            var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip));
+            if (!loopback) return "--url must point at this machine (127.0.0.1, localhost or [::1])";
+        }
+        return null;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+using Ludo.LoadTest;
+using Ludo.Server;
+
+var options = LoadOptions.Parse(args, out var error);
+if (options is null)
+{
+    if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine(error);
+    Console.Error.WriteLine(LoadOptions.Usage);
+    return 2;
+}
+
+// Thousands of connections open at once; do not make the thread pool ramp up one thread at a time.
+ThreadPool.GetMinThreads(out var workers, out var io);
+ThreadPool.SetMinThreads(Math.Max(workers, Environment.ProcessorCount * 4), Math.Max(io, Environment.ProcessorCount * 4));
+
+// A hard stop so a stuck run ends by itself: both phases, connecting, seating and draining included.
+using var stop = new CancellationTokenSource(TimeSpan.FromSeconds((options.Seconds + options.Warmup) * 2 + 240));
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Cancel();
+};
+
+RoomServer? server = null;
+var baseUrl = options.Url.TrimEnd('/');
+if (options.InProcess)
+{
+    server = await RoomServer.StartAsync(new RoomServerOptions { Port = 0 });
+    baseUrl = server.Url;
+    Console.WriteLine($"in-process server on {baseUrl} (server CPU below includes the clients)");
+}
+
+try
+{
+    var results = new List<PhaseResult> { await new LoadRun(options, baseUrl, rooms: true).RunAsync(stop.Token) };
+    if (options.Baseline) results.Add(await new LoadRun(options, baseUrl, rooms: false).RunAsync(stop.Token));
+    Print(options, baseUrl, results);
+    return results.All(r => r.ConnectionsHeld == r.Clients && r.Delivered == r.Expected && r.Duplicates == 0 && r.Gaps == 0) ? 0 : 1;
+}
+catch (OperationCanceledException)
+{
+    Console.Error.WriteLine("load run stopped before it finished");
+    return 3;
+}
+finally
+{
+    if (server is not null) await server.DisposeAsync();
+}
+
+static void Print(LoadOptions o, string url, List<PhaseResult> results)
+{
+    var c = CultureInfo.InvariantCulture;
+    Console.WriteLine();
+    Console.WriteLine($"clients {o.Clients}, rooms {o.Rooms}, {o.Rate.ToString(c)} calls/s per client, {o.Seconds} s measured after {o.Warmup} s warm-up, {url}");
+    var header = string.Concat(results.Select(r => $"{r.Name,16}")) + (results.Count == 2 ? $"{"rooms/echo",12}" : "");
+    Console.WriteLine($"{"",-28}{header}");
+    void Row(string label, Func<PhaseResult, double> value, string format, bool ratio = false)
+    {
+        var cells = string.Concat(results.Select(r => $"{value(r).ToString(format, c),16}"));
+        var tail = ratio && results.Count == 2 ? $"{(value(results[0]) / value(results[1])).ToString("F2", c),12}" : "";
+        Console.WriteLine($"{label,-28}{cells}{tail}");
+    }
+    Row("connections held", r => r.ConnectionsHeld, "F0");
+    Row("calls sent", r => r.CallsSent, "F0");
+    Row("deliveries expected", r => r.Expected, "F0");
+    Row("deliveries received", r => r.Delivered, "F0");
+    Row("duplicates / gaps", r => r.Duplicates + r.Gaps, "F0");
+    Row("calls sent per s", r => r.CallsSent / r.Seconds, "F0");
+    Row("deliveries per s", r => r.Delivered / r.Seconds, "F0");
+    Row("latency p50 ms", r => r.Latency.PercentileMs(0.50), "F2", ratio: true);
+    Row("latency p99 ms", r => r.Latency.PercentileMs(0.99), "F2", ratio: true);
+    Row("latency max ms", r => r.Latency.MaxMs, "F2", ratio: true);
+    if (results.All(r => r.ServerCpuMs is not null))
+    {
+        Row("server CPU s", r => r.ServerCpuMs!.Value / 1000, "F2", ratio: true);
+        Row("server CPU us per call", r => r.ServerCpuMs!.Value * 1000 / Math.Max(1, r.CallsSent), "F1", ratio: true);
+        Row("server CPU us per delivery", r => r.ServerCpuMs!.Value * 1000 / Math.Max(1, r.Delivered), "F1", ratio: true);
+    }
+}
