@@ -9,7 +9,7 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         "Usage: Ludo.Desktop [--data-dir DIR] [--screenshot FILE.png [--after SECONDS]] [--log] [--frame-stats]\n" +
-        "                    [--team Blue|Red|Green|Yellow] [--versus Vs2|Vs3|Vs4] [--cheats] [--size WxH]";
+        "                    [--team Blue|Red|Green|Yellow] [--versus Vs2|Vs3|Vs4] [--cheats] [--autoplay] [--size WxH]";
 
     private static readonly string[] Teams = ["Blue", "Red", "Green", "Yellow"];
     private static readonly string[] Versus = ["Vs2", "Vs3", "Vs4"];
@@ -66,6 +66,9 @@ public sealed record DesktopOptions
                 case "--cheats":
                     o = o with { Launch = o.Launch with { Cheats = true } };
                     break;
+                case "--autoplay":
+                    o = o with { Launch = o.Launch with { Autoplay = true } };
+                    break;
                 case "--data-dir":
                     dataDir = Value();
                     if (string.IsNullOrWhiteSpace(dataDir)) return Fail("--data-dir needs a folder.");
@@ -84,12 +87,12 @@ public sealed record DesktopOptions
                 case "--team":
                     var team = Pick(Value(), Teams);
                     if (team == null) return Fail("--team takes Blue, Red, Green or Yellow.");
-                    o = o with { Launch = o.Launch with { Team = team } };
+                    o = o with { Launch = o.Launch with { Team = team, QuickMatch = true } };
                     break;
                 case "--versus":
                     var versus = Pick(Value(), Versus);
                     if (versus == null) return Fail("--versus takes Vs2, Vs3 or Vs4.");
-                    o = o with { Launch = o.Launch with { Versus = versus } };
+                    o = o with { Launch = o.Launch with { Versus = versus, QuickMatch = true } };
                     break;
                 case "--size":
                     var size = ParseSize(Value());

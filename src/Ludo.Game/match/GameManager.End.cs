@@ -41,7 +41,7 @@ public partial class GameManager
             if (mark.ChildCount > 1) mark.GetChild(1).SetActive(true);
         }
 
-        var atEnd = _screenManager.IsShowingResult;
+        var atEnd = _screenManager.CurrentScreen == UI.ScreenManager.Screen.End;
         var userPlaced = winningTeam == PlayerTeam || firstWinner == PlayerTeam || secondtWinner == PlayerTeam || thirdWinner == PlayerTeam;
         var complete =
             (IsOnlineMultiplayer() && winningTeam == PlayerTeam && !atEnd) ||

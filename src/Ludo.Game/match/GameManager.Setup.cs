@@ -7,7 +7,37 @@ public partial class GameManager
 {
     public UI.ProfileHandler _profile = null!;
 
-    protected override void Start() => LaunchSingleplayerGame();
+    protected override void Start()
+    {
+        if (_screenManager.quickMatch) LaunchSingleplayerGame();
+    }
+
+    public void StartSingleplayer()
+    {
+        Mode = GameRules.Modes.Singleplayer;
+        _screenManager.PreGame();
+    }
+
+    public void StartLocalMultiplayer()
+    {
+        Mode = GameRules.Modes.LocalMultiplayer;
+        _screenManager.PreGame();
+    }
+
+    public void StartOnlineMultiplayer() => _screenManager.NoInternetFound();
+
+    public void StartPrivateRoom() => _screenManager.NoInternetFound();
+
+    public void LaunchLocalMultiplayerGame()
+    {
+        PreBoardInit();
+        _board.StartGame();
+        SetTurnIndicator();
+    }
+
+    private void SetLocalMultiplayerColours() { }
+
+    private GameRules.Team LocalMultiplayerStarter() => GameRules.Team.Blue;
 
     /// <summary>Starts a match against the computer on a fresh board; the user throws first.</summary>
     public void LaunchSingleplayerGame()

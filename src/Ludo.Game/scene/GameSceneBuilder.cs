@@ -40,10 +40,21 @@ public static class GameSceneBuilder
         var root = kit.Obj("UI Root", null);
         kit.Sprite("Background", root, 0, 0, "white", CanvasSize.X, CanvasSize.Y, Palette.Backdrop);
         kit.Sprite("BackgroundGlow", root, 0, 0, "glow", CanvasSize.X * 1.6f, CanvasSize.X * 1.6f, Palette.BackdropLight.WithAlpha(0.8f));
-        BuildHeader(kit, root, board);
-        BoardSceneBuilder.Build(kit, root, board, profile, screens, options.Cheats);
-        BuildResultBanner(kit, root, screens);
+        var gameScreen = BoardSceneBuilder.Build(kit, root, board, profile, screens, options.Cheats);
+        BuildHeader(kit, gameScreen, board);
+        screens.gameScreen = gameScreen;
+        var refs = new SceneRefs
+        {
+            Kit = new UiKit(scene), Game = game, Board = board, Moves = moves, AI = ai, Screens = screens, Profile = profile,
+            Sound = sound, Stats = stats, Online = online, Managers = managers,
+            ScreenLayer = kit.Obj("Screens", root), DialogLayer = kit.Obj("Dialogs", root),
+        };
+        ScreensSceneBuilder.Build(refs);
+        SetupScreensBuilder.Build(refs);
+        ResultScreensBuilder.Build(refs);
+        LoginScreensBuilder.Build(refs);
         game.cheatUI = CheatSceneBuilder.Build(kit, root, cheats, game);
+        screens.quickMatch = options.QuickMatch;
 
         game._board = board;
         game._screenManager = screens;
@@ -77,6 +88,9 @@ public static class GameSceneBuilder
         cheats.GM = game;
         screens._gameManager = game;
         screens._board = board;
+        screens._profile = profile;
+        screens._sound = sound;
+        screens._stats = stats;
         profile._gameManager = game;
         keyboard._gameManager = game;
         keyboard._board = board;
@@ -110,21 +124,5 @@ public static class GameSceneBuilder
         var badge = kit.Obj("TeamIndicator", header, -440, 0);
         board.teamIndicatorSprite = kit.Sprite(badge, "circle", 64, 64, Palette.Region[0], 50);
         kit.Sprite("Ring", badge, 0, 0, "ring", 72, 72, Color.White, 51);
-    }
-
-    private static void BuildResultBanner(SceneKit kit, SceneObject root, ScreenManager screens)
-    {
-        var banner = kit.Obj("ResultBanner", root, active: false);
-        banner.AddComponent(new Panel { Depth = 100 });
-        kit.Sprite("Dim", banner, 0, 0, "white", CanvasSize.X, CanvasSize.Y, new Color(0, 0, 0, 0.55f));
-        kit.Sprite("Card", banner, 0, 0, "rounded", 760, 460, Color.White, 1);
-        kit.Sprite("Crown", banner, 0, 250, "crown", 220, 160, Palette.Gold, 2);
-        screens.resultTitle = kit.Label("Title", banner, 0, 80, "", 64, Palette.Ink, 2, 700, bold: true);
-        screens.resultDetail = kit.Label("Detail", banner, 0, -10, "", 40, Palette.InkSoft, 2, 700);
-        var again = kit.Obj("PlayAgain", banner, 0, -130);
-        kit.Sprite(again, "rounded", 360, 100, Palette.Region[2], 3);
-        kit.Label("Text", again, 0, 0, "Play again", 42, Color.White, 4, 340, bold: true);
-        kit.Button(again, new Vector2(360, 100), kit.Scene.Reload);
-        screens.resultBanner = banner;
     }
 }

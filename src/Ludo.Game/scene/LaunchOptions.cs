@@ -12,6 +12,9 @@ public sealed record LaunchOptions
     /// <summary>Debug cheats available (F12 opens their panel).</summary>
     public bool Cheats { get; init; }
 
+    /// <summary>Starts straight on the board of a match against the computer, skipping the menus.</summary>
+    public bool QuickMatch { get; init; }
+
     /// <summary>The computer plays the user's colour too.</summary>
     public bool Autoplay { get; init; }
 }

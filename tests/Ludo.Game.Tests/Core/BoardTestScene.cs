@@ -10,7 +10,7 @@ internal sealed class BoardTestScene
 {
     public BoardTestScene(string team = "Blue", string versus = "Vs4", bool autoplay = false, int? seed = null)
     {
-        var options = new LaunchOptions { Team = team, Versus = versus, Autoplay = autoplay };
+        var options = new LaunchOptions { Team = team, Versus = versus, Autoplay = autoplay, QuickMatch = true };
         Scene = new Engine.Scene(s => GameSceneBuilder.Build(s, options), random: seed is { } v ? RandomSources.Sequence(v) : null);
         Host = new HeadlessHost(Scene);
         Host.Step();

@@ -1,0 +1,7 @@
+namespace Ludo.Game.Match;
+
+// Login callbacks and profile editing.
+public partial class GameManager
+{
+    public void OnProfileEdit() { }
+}
