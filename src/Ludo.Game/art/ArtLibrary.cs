@@ -52,6 +52,9 @@ public static class ArtLibrary
         };
         for (var n = 1; n <= 6; n++) all["dice_" + n] = DiceFace(n).ToImage();
         for (var f = 0; f < 6; f++) all["dice_roll_" + f] = DiceRollFrame(f);
+        UiArt.AddTo(all);
+        AvatarArt.AddTo(all);
+        ResultArt.AddTo(all);
         return all;
     }
 
