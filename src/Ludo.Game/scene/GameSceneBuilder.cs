@@ -41,7 +41,7 @@ public static class GameSceneBuilder
         kit.Sprite("Background", root, 0, 0, "white", CanvasSize.X, CanvasSize.Y, Palette.Backdrop);
         kit.Sprite("BackgroundGlow", root, 0, 0, "glow", CanvasSize.X * 1.6f, CanvasSize.X * 1.6f, Palette.BackdropLight.WithAlpha(0.8f));
         var gameScreen = BoardSceneBuilder.Build(kit, root, board, profile, screens, options.Cheats);
-        BuildHeader(kit, gameScreen, board);
+        BuildHeader(kit, gameScreen, board, screens);
         screens.gameScreen = gameScreen;
         var refs = new SceneRefs
         {
@@ -116,7 +116,7 @@ public static class GameSceneBuilder
         sound.sfxSource3 = audio.AddComponent(new AudioSource { Volume = 0.7f });
     }
 
-    private static void BuildHeader(SceneKit kit, SceneObject root, BoardManager board)
+    private static void BuildHeader(SceneKit kit, SceneObject root, BoardManager board, ScreenManager screens)
     {
         var header = kit.Obj("Header", root, 0, 860);
         var title = kit.Label("Title", header, 0, 0, "LUDO", 84, Color.White, 50, 600, bold: true);
@@ -124,5 +124,9 @@ public static class GameSceneBuilder
         var badge = kit.Obj("TeamIndicator", header, -440, 0);
         board.teamIndicatorSprite = kit.Sprite(badge, "circle", 64, 64, Palette.Region[0], 50);
         kit.Sprite("Ring", badge, 0, 0, "ring", 72, 72, Color.White, 51);
+        var pause = kit.Obj("PauseButton", header, 440, 0);
+        kit.Sprite(pause, "circle", 100, 100, new Color(1, 1, 1, 0.95f), 50);
+        kit.Sprite("Icon", pause, 0, 0, "pause", 56, 56, Palette.Ink, 51);
+        kit.Button(pause, new Vector2(100, 100), screens.OnPauseButton);
     }
 }

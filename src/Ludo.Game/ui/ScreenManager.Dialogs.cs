@@ -93,6 +93,12 @@ public partial class ScreenManager
         EnterScreen(_gameManager.IsOnlineMultiplayer() || fakeMultiplayer ? pauseOnlineScreen : pauseLocalScreen);
     }
 
+    /// <summary>The pause button on the board does what the back key does there.</summary>
+    public void OnPauseButton()
+    {
+        if (CurrentScreen == Screen.Game && !isScaling) OnBackFromGame();
+    }
+
     public void OnHidePauseDialog()
     {
         CurrentScreen = Screen.Game;
