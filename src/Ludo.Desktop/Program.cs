@@ -14,6 +14,10 @@ if (options.ShowHelp)
     return 0;
 }
 Log.Enabled = options.Log;
+// Mesa's software rasteriser can hand back a picture whose tiles are still being drawn by its
+// worker threads; a screenshot is taken with it drawing on one thread.
+if (options.ScreenshotPath != null && Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null)
+    Environment.SetEnvironmentVariable("LP_NUM_THREADS", "0");
 using var game = new LudoGame(options);
 game.Run();
 foreach (var line in game.Stats?.Report() ?? []) Console.WriteLine(line);

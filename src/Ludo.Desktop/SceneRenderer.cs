@@ -96,7 +96,8 @@ public sealed class SceneRenderer
         var texture = _atlas.Texture;
         if (amount >= 1f || sprite.Fill == FillMethod.None)
         {
-            _batch.Quad(texture, q.At(-1, 1), q.At(1, 1), q.At(-1, -1), q.At(1, -1));
+            if (r.Slice > 0) DrawNineSlice(texture, q, sprite, r);
+            else _batch.Quad(texture, q.At(-1, 1), q.At(1, 1), q.At(-1, -1), q.At(1, -1));
             return;
         }
         switch (sprite.Fill)
@@ -112,6 +113,27 @@ public sealed class SceneRenderer
             case FillMethod.Radial:
                 _batch.Fan(texture, RadialFan(q, amount));
                 break;
+        }
+    }
+
+    // Corners at one canvas unit per source pixel (shrunk to fit a small sprite), edges and middle stretched.
+    private void DrawNineSlice(Texture2D texture, in QuadFrame q, Sprite sprite, AtlasRegion r)
+    {
+        var cx = Math.Min(1f, 2f * r.Slice / Math.Max(1f, sprite.Size.X));
+        var cy = Math.Min(1f, 2f * r.Slice / Math.Max(1f, sprite.Size.Y));
+        var ux = (float)r.Slice / r.Width;
+        var vy = (float)r.Slice / r.Height;
+        Span<float> xs = [-1, -1 + cx, 1 - cx, 1];
+        Span<float> us = [0, ux, 1 - ux, 1];
+        Span<float> ys = [1, 1 - cy, -1 + cy, -1];
+        Span<float> vs = [0, vy, 1 - vy, 1];
+        for (var j = 0; j < 3; j++)
+        for (var i = 0; i < 3; i++)
+        {
+            if (xs[i + 1] <= xs[i] || ys[j] <= ys[j + 1]) continue;
+            _batch.Quad(texture,
+                q.At(xs[i], ys[j], us[i], vs[j]), q.At(xs[i + 1], ys[j], us[i + 1], vs[j]),
+                q.At(xs[i], ys[j + 1], us[i], vs[j + 1]), q.At(xs[i + 1], ys[j + 1], us[i + 1], vs[j + 1]));
         }
     }
 
@@ -163,12 +185,15 @@ public sealed class SceneRenderer
             _r = r;
         }
 
-        public VertexPositionColorTexture At(float nx, float ny)
+        public VertexPositionColorTexture At(float nx, float ny) => At(nx, ny, (nx + 1) * 0.5f, (1 - ny) * 0.5f);
+
+        /// <summary>A point of the box with its own place in the picture (fractions from the top left).</summary>
+        public VertexPositionColorTexture At(float nx, float ny, float uf, float vf)
         {
             float lx = nx * _hx, ly = ny * _hy;
             var p = _t.ToScreen(_x + lx * _cos - ly * _sin, _y + lx * _sin + ly * _cos);
-            var u = _r.U0 + (_r.U1 - _r.U0) * (nx + 1) * 0.5f;
-            var v = _r.V0 + (_r.V1 - _r.V0) * (1 - ny) * 0.5f;
+            var u = _r.U0 + (_r.U1 - _r.U0) * uf;
+            var v = _r.V0 + (_r.V1 - _r.V0) * vf;
             return new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0), _colour, new Vector2(u, v));
         }
     }

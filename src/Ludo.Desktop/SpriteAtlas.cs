@@ -5,7 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Ludo.Desktop;
 
 /// <summary>Texture coordinates of one picture in the atlas.</summary>
-public readonly record struct AtlasRegion(float U0, float V0, float U1, float V1, int Width, int Height);
+public readonly record struct AtlasRegion(float U0, float V0, float U1, float V1, int Width, int Height, int Slice = 0);
 
 /// <summary>
 /// Every picture of the art library in one premultiplied, mipmapped texture, so the whole
@@ -27,7 +27,7 @@ public sealed class SpriteAtlas : IDisposable
             Blit(pixels, width, height, images[name], slot);
             _regions[name] = new AtlasRegion(
                 slot.X / (float)width, slot.Y / (float)height,
-                (slot.X + slot.Width) / (float)width, (slot.Y + slot.Height) / (float)height, slot.Width, slot.Height);
+                (slot.X + slot.Width) / (float)width, (slot.Y + slot.Height) / (float)height, slot.Width, slot.Height, images[name].Slice);
         }
         Texture = new Texture2D(device, width, height, true, SurfaceFormat.Color);
         // Mip levels keep sprites drawn well below their size from shimmering; the gap keeps

@@ -55,8 +55,14 @@ public static class ArtLibrary
         UiArt.AddTo(all);
         AvatarArt.AddTo(all);
         ResultArt.AddTo(all);
+        foreach (var (name, slice) in Slices)
+            if (all.TryGetValue(name, out var image)) all[name] = image with { Slice = slice };
         return all;
     }
+
+    // Rounded boxes are drawn at every size and shape; their corners must not stretch.
+    private static readonly (string Name, int Slice)[] Slices =
+        [("rounded", 34), ("rounded_outline", 34), ("panel", 34), ("panel_active", 34)];
 
     private static readonly Rgba WhiteColour = Rgba.Grey(1);
 
