@@ -352,7 +352,7 @@ public sealed class Scene
         _frameSnapshot.Clear();
         _frameSnapshot.AddRange(_behaviours);
         foreach (var b in _frameSnapshot)
-            if (b.Started && b.IsActiveAndEnabled) Guard(b, () => call(b));
+            if (b.Started && b.IsActiveAndEnabled) Guard(b, call);
     }
 
     private void FinishDestroys()
@@ -394,6 +394,19 @@ public sealed class Scene
         {
             Log.Error($"Scene build failed: {ex}");
             throw;
+        }
+    }
+
+    // Takes the behaviour as an argument: a closure over it cost two objects per behaviour, twice a frame.
+    private static void Guard(Behaviour b, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{b.GetType().Name} on {b.Owner?.Name} failed: {ex}");
         }
     }
 
