@@ -26,7 +26,7 @@ public partial class GameManager : Behaviour
     public bool yellowIsFake;
     public bool isTweening;
     public int selectedOnlineRoom;
-    public string roomData = "";
+    public int roomData;
 
     public int Level = 1;
 

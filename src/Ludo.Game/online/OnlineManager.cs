@@ -4,7 +4,7 @@ using Ludo.Rooms.Contract;
 namespace Ludo.Game.Online;
 
 /// <summary>The game's side of the online session: its room client and the remote calls it sends.</summary>
-public class OnlineManager : Behaviour
+public partial class OnlineManager : Behaviour
 {
     /// <summary>The connection to the room service, once one is made.</summary>
     public RoomClient? Client;
