@@ -9,7 +9,8 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         "Usage: Ludo.Desktop [--data-dir DIR] [--screenshot FILE.png [--after SECONDS]] [--log] [--frame-stats]\n" +
-        "                    [--team Blue|Red|Green|Yellow] [--versus Vs2|Vs3|Vs4] [--cheats] [--autoplay] [--size WxH]";
+        "                    [--team Blue|Red|Green|Yellow] [--versus Vs2|Vs3|Vs4] [--cheats] [--autoplay] [--size WxH]\n" +
+        "       Ludo.Desktop --export-sounds DIR   (writes every sound clip as a WAV and exits)";
 
     private static readonly string[] Teams = ["Blue", "Red", "Green", "Yellow"];
     private static readonly string[] Versus = ["Vs2", "Vs3", "Vs4"];
@@ -34,6 +35,9 @@ public sealed record DesktopOptions
 
     /// <summary>What the game itself is told.</summary>
     public LaunchOptions Launch { get; init; } = new();
+
+    /// <summary>Write every sound clip as a WAV into this folder and exit, or null to play.</summary>
+    public string? ExportSoundsDir { get; init; }
 
     /// <summary>True when the usage text was asked for.</summary>
     public bool ShowHelp { get; init; }
@@ -93,6 +97,11 @@ public sealed record DesktopOptions
                     var versus = Pick(Value(), Versus);
                     if (versus == null) return Fail("--versus takes Vs2, Vs3 or Vs4.");
                     o = o with { Launch = o.Launch with { Versus = versus, QuickMatch = true } };
+                    break;
+                case "--export-sounds":
+                    var folder = Value();
+                    if (string.IsNullOrWhiteSpace(folder)) return Fail("--export-sounds needs a folder.");
+                    o = o with { ExportSoundsDir = folder };
                     break;
                 case "--size":
                     var size = ParseSize(Value());

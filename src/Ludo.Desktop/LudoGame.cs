@@ -26,6 +26,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly bool[] _keysDown = new bool[KeyMap.Pairs.Count];
     private Ludo.Engine.Scene? _scene;
+    // Made once and handed to the scene, whose reloads keep it.
+    private AudioDevice _audio = new();
     private SpriteAtlas? _atlas;
     private TextRenderer? _text;
     private QuadBatch? _batch;
@@ -70,6 +72,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         Audio.Initialize();
+        _audio = DesktopAudioDevice.Create();
         _graphics.ApplyChanges();
         Log.Info($"Window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
         Window.ClientSizeChanged += OnResize;
@@ -88,11 +91,13 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _renderer = new SceneRenderer(_atlas, _text, _batch);
         _scene = CreateScene();
         _scene.Platform = new DesktopPlatform(Exit);
+        _scene.Audio = _audio;
         _lastWheel = Mouse.GetState().ScrollWheelValue;
     }
 
     protected override void UnloadContent()
     {
+        (_audio as DesktopAudioDevice)?.Dispose();
         _text?.Dispose();
         _batch?.Dispose();
         _atlas?.Dispose();
@@ -110,6 +115,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             PollKeys();
             var dt = _options.ScreenshotPath != null ? FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
             _scene.RunFrame(dt);
+            (_audio as DesktopAudioDevice)?.Update();
         }
         base.Update(gameTime);
         Stats?.AddUpdate(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

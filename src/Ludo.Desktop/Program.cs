@@ -14,6 +14,7 @@ if (options.ShowHelp)
     return 0;
 }
 Log.Enabled = options.Log;
+if (options.ExportSoundsDir != null) return DesktopAudioDevice.Export(options.ExportSoundsDir);
 // Mesa's software rasteriser can hand back a picture whose tiles are still being drawn by its
 // worker threads; a screenshot is taken with it drawing on one thread.
 if (options.ScreenshotPath != null && Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null)

@@ -12,6 +12,7 @@ public class SoundManager : Behaviour
     public AudioSource sfxSource = null!;
     public AudioSource sfxSource2 = null!;
     public AudioSource sfxSource3 = null!;
+    // The three switches of each kind: the settings screen, the local pause and the online pause.
     public Sprite?[] backgroundMusicSprites = new Sprite?[3];
     public Sprite?[] otherAudioSprites = new Sprite?[3];
     public string musicOnSprite = "music_on";
@@ -31,6 +32,13 @@ public class SoundManager : Behaviour
     public string? onLose = "on_lose";
     public string? findingMatch = "finding_match";
     public string? timerRunningOut = "timer_running_out";
+
+    public Sprite? backgroundMusicSprite { get => backgroundMusicSprites[0]; set => backgroundMusicSprites[0] = value; }
+    public Sprite? backgroundMusicSprite_PauseLocal { get => backgroundMusicSprites[2]; set => backgroundMusicSprites[2] = value; }
+    public Sprite? backgroundMusicSprite_PauseOnline { get => backgroundMusicSprites[1]; set => backgroundMusicSprites[1] = value; }
+    public Sprite? otherAudioSprite { get => otherAudioSprites[0]; set => otherAudioSprites[0] = value; }
+    public Sprite? otherAudioSprite_PauseLocal { get => otherAudioSprites[2]; set => otherAudioSprites[2] = value; }
+    public Sprite? otherAudioSprite_PauseOnline { get => otherAudioSprites[1]; set => otherAudioSprites[1] = value; }
 
     protected override void Start()
     {
@@ -63,16 +71,18 @@ public class SoundManager : Behaviour
 
     public void PlayBGMusic()
     {
-        if (backgroundMusic == null || Scene.Settings.GetString(MusicKey) == "Off") return;
+        if (backgroundMusic == null) return;
+        // The clip goes on the source even with music off, so that the switch can start it later.
         backgroundSource.Clip = backgroundMusic;
-        backgroundSource.Play();
+        if (Scene.Settings.GetString(MusicKey) != "Off") backgroundSource.Play();
     }
 
+    /// <summary>The matchmaking loop on the music source; with music switched off it is only selected.</summary>
     public void FindingMatch()
     {
         if (findingMatch == null) return;
         backgroundSource.Clip = findingMatch;
-        backgroundSource.Play();
+        if (musicToggle) backgroundSource.Play();
     }
 
     public void ToggleBackgroundMusic()
