@@ -81,8 +81,8 @@ public static class ResultScreensBuilder
         s.coinsWon.Wrap = true;
         s.coinsWon.Owner.SetActive(false);
 
-        (s.winsLabel, s.lossesLabel) = StatsRow(k, card, -125);
-        ui.Button(card, "ResultContinueButton", "Continue", 0, -370, s.OnNavigateToMenu, Palette.Region[2], 560, 130);
+        (s.winsLabel, s.lossesLabel) = StatsRow(k, card, -140);
+        ui.Button(card, "ResultContinueButton", "Continue", 0, -355, s.OnNavigateToMenu, Palette.Region[2], 560, 130);
     }
 
     private static void BuildLost(SceneRefs r)
