@@ -22,8 +22,8 @@ public static class SetupScreensBuilder
     private static readonly Color Chosen = Palette.Gold;
     private static readonly Color NotChosen = Color.FromHex("#D5DCE5");
     private static readonly Color RowFace = Color.FromHex("#F4F7FB");
-    private static readonly Color FieldOn = Color.FromHex("#E6EEF8");
-    private static readonly Color FieldOff = Color.FromHex("#E6EEF8").WithAlpha(0.35f);
+    private static readonly Color FieldOn = Color.FromHex("#DCE7F5");
+    private static readonly Color FieldOff = Color.FromHex("#DCE7F5").WithAlpha(0.3f);
     private static readonly Color Tick = Palette.Region[2];
 
     public static void Build(SceneRefs r)
@@ -68,8 +68,8 @@ public static class SetupScreensBuilder
     private static (Sprite Frame, Sprite Tick) CheckBox(SceneKit k, SceneObject parent, float x, float y, float size = 84)
     {
         var box = k.Obj("CheckBox", parent, x, y);
-        k.Sprite("Face", box, 0, 0, "rounded", size, size, Color.White, 4);
-        var frame = k.Sprite("Frame", box, 0, 0, "rounded_outline", size, size, NotChosen, 5);
+        var frame = k.Sprite("Frame", box, 0, 0, "circle", size, size, NotChosen, 4);
+        k.Sprite("Face", box, 0, 0, "circle", size * 0.8f, size * 0.8f, Color.White, 5);
         var tick = k.Sprite("Tick", box, 0, 2, "check", size * 0.72f, size * 0.72f, Tick, 6);
         tick.Fill = FillMethod.Horizontal;
         tick.FillAmount = 0;
@@ -88,7 +88,7 @@ public static class SetupScreensBuilder
         var ui = r.Kit;
         var k = ui.Kit;
         var s = r.Screens;
-        const float height = 1220;
+        const float height = 1120;
         var (root, card) = Sheet(r, "VersusScreen", "How many players?", height);
         s.versus_Screen = root;
         var handler = new VersusHandler
@@ -102,7 +102,7 @@ public static class SetupScreensBuilder
         var ticks = new Sprite[3];
         for (var i = 0; i < 3; i++)
         {
-            var row = k.Obj($"Versus{i + 2}Players", card, 0, 300 - i * 210);
+            var row = k.Obj($"Versus{i + 2}Players", card, 0, 260 - i * 210);
             k.Sprite("Face", row, 0, 0, "rounded", 780, 180, RowFace, 2);
             bgs[i] = k.Sprite("Frame", row, 0, 0, "rounded_outline", 780, 180, NotChosen, 3);
             (boxes[i], ticks[i]) = CheckBox(k, row, -300, 0);
@@ -115,7 +115,7 @@ public static class SetupScreensBuilder
         (handler.versus2Box, handler.versus3Box, handler.versus4Box) = (boxes[0], boxes[1], boxes[2]);
         (handler.versus2Tick, handler.versus3Tick, handler.versus4Tick) = (ticks[0], ticks[1], ticks[2]);
 
-        var play = ui.Button(card, "VersusPlayButton", "Play", 0, -440, handler.OnPlay, Palette.Region[2], 560, 130);
+        var play = ui.Button(card, "VersusPlayButton", "Play", 0, -390, handler.OnPlay, Palette.Region[2], 560, 130);
         s.versusButtonString = ButtonLabel(play);
         Back(r, card, "VersusBackButton", height, () => s.OnBackFromSelectVs(0));
         s.versusHandler = root.AddComponent(handler);
@@ -163,7 +163,7 @@ public static class SetupScreensBuilder
         var ui = r.Kit;
         var k = ui.Kit;
         var s = r.Screens;
-        const float height = 1560;
+        const float height = 1440;
         var (root, card) = Sheet(r, "LocalVersusScreen", "Pass & Play", height);
         s.versus_localsingleplayerScreen = root;
         var h = new LocalMultiplayerSettingsHandler
@@ -179,7 +179,7 @@ public static class SetupScreensBuilder
         var pills = new Sprite[3];
         for (var i = 0; i < 3; i++)
         {
-            var pill = k.Obj($"Local{i + 2}Players", card, -270 + i * 270, 520);
+            var pill = k.Obj($"Local{i + 2}Players", card, -270 + i * 270, 460);
             pills[i] = k.Sprite(pill, "rounded", 240, 110, NotChosen, 3);
             k.Sprite("Icon", pill, -62, 0, "people", 54, 54, Color.White, 4);
             k.Label("Text", pill, 30, 0, (i + 2).ToString(System.Globalization.CultureInfo.InvariantCulture), 52, Color.White, 4, 80, bold: true);
@@ -225,8 +225,8 @@ public static class SetupScreensBuilder
             (h.select3Inputs[i], h.select3PlayerNames[i], h.playerNameSpritesx3[i]) = (field.Input, field.Label, field.Face);
         }
 
-        ui.Text(card, "Hint", "One phone, passed around: each player throws on their own turn.", -470, 760, 32);
-        ui.Button(card, "LocalPlayButton", "Play", 0, -640, h.OnPlay, Palette.Region[2], 560, 130);
+        ui.Text(card, "Hint", "One phone, passed around: each player throws on their own turn.", -420, 760, 32);
+        ui.Button(card, "LocalPlayButton", "Play", 0, -580, h.OnPlay, Palette.Region[2], 560, 130);
         Back(r, card, "LocalBackButton", height, () => s.OnBackFromSelectVs(1));
         s.localSettingsHandler = root.AddComponent(h);
         r.Game._localSettings = s.localSettingsHandler;
@@ -237,7 +237,7 @@ public static class SetupScreensBuilder
     // A line-up choice: a framed box with a check box and the colours that play.
     private static ChoiceParts Choice(SceneKit k, SceneObject parent, string name, float x, int[] colours, Action onClick)
     {
-        var o = k.Obj(name, parent, x, 280);
+        var o = k.Obj(name, parent, x, 240);
         k.Sprite("Face", o, 0, 0, "rounded", 410, 200, RowFace, 2);
         var border = k.Sprite("Frame", o, 0, 0, "rounded_outline", 410, 200, NotChosen, 3);
         var (box, tick) = CheckBox(k, o, -140, 0, 76);
