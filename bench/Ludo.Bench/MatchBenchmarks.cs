@@ -18,6 +18,7 @@ public class MatchBenchmarks
     {
         var match = new MatchScene(Seed);
         if (!match.PlayToEnd()) throw new InvalidOperationException($"match with seed {Seed} did not end");
+        match.TearDown();
         return match.Throws;
     }
 }

@@ -41,6 +41,13 @@ public sealed class MatchScene
         Game.CurrentTurn == Game.PlayerTeam && !Game.hasRolledThisRound &&
         AwakeOnTrack(Game.PlayerTeam) >= 2 && AwakeOnBoard() >= minAwakeOnBoard, 4 * 3600);
 
+    /// <summary>Destroys every object, so that nothing process-wide (AdHelper.OnRewarded) keeps the scene alive.</summary>
+    public void TearDown()
+    {
+        foreach (var root in Scene.Roots.ToArray()) Scene.Destroy(root);
+        Scene.RunFrame(0.0);
+    }
+
     public int AwakeOnTrack(GameRules.Team team) => Board.PiecesOf(team).Count(p => p != null && p.IsAwake() && p.index < 51);
 
     public int AwakeOnBoard() => Enumerable.Range(0, 4).Sum(c => Board.PiecesOf((GameRules.Team)c).Count(p => p != null && p.IsAwake()));

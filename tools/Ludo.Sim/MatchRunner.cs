@@ -77,6 +77,7 @@ public static class MatchRunner
         watch.Finish();
         var played = GC.GetAllocatedBytesForCurrentThread();
         game.ThrowRecorded -= watch.OnThrow;
+        TearDown(scene);
 
         var result = new MatchResult
         {
@@ -102,6 +103,16 @@ public static class MatchRunner
             if (GameManager.IsInSingleplayerMatch(team, options.Versus, c)) result.InMatch |= 1 << (int)c;
         result.Digest = watch.Digest(result);
         return result;
+    }
+
+    /// <summary>
+    /// Destroys every object so that behaviours unhook from process-wide state: ScreenManager joins the
+    /// static AdHelper.OnRewarded in OnEnable, and a scene merely dropped would stay reachable from it.
+    /// </summary>
+    public static void TearDown(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) scene.Destroy(root);
+        scene.RunFrame(0.0);
     }
 
     /// <summary>
