@@ -39,6 +39,15 @@ public sealed record DesktopOptions
     /// <summary>Write every sound clip as a WAV into this folder and exit, or null to play.</summary>
     public string? ExportSoundsDir { get; init; }
 
+    /// <summary>A file of input steps that drives the game, or null.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Fixed game time per frame for screenshot and scripted runs, which run as fast as they can.</summary>
+    public float? FixedFrameTime { get; init; }
+
+    /// <summary>Screenshot and scripted runs step a fixed frame time as fast as the machine draws.</summary>
+    public bool RunsUnpaced => ScreenshotPath != null || ScriptPath != null;
+
     /// <summary>True when the usage text was asked for.</summary>
     public bool ShowHelp { get; init; }
 
@@ -69,6 +78,17 @@ public sealed record DesktopOptions
                     break;
                 case "--cheats":
                     o = o with { Launch = o.Launch with { Cheats = true } };
+                    break;
+                case "--script":
+                    var script = Value();
+                    if (string.IsNullOrWhiteSpace(script)) return Fail("--script needs a file name.");
+                    o = o with { ScriptPath = script };
+                    break;
+                case "--frame-time":
+                    var ft = Value();
+                    if (!float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !(f > 0 && f <= 0.25f))
+                        return Fail($"--frame-time needs seconds between 0 and 0.25, not '{ft}'.");
+                    o = o with { FixedFrameTime = f };
                     break;
                 case "--autoplay":
                     o = o with { Launch = o.Launch with { Autoplay = true } };

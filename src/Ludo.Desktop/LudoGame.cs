@@ -28,6 +28,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private Ludo.Engine.Scene? _scene;
     // Made once and handed to the scene, whose reloads keep it.
     private AudioDevice _audio = new();
+    private InputScript? _script;
     private SpriteAtlas? _atlas;
     private TextRenderer? _text;
     private QuadBatch? _batch;
@@ -50,13 +51,13 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         Stats = options.FrameStats ? new FrameStats() : null;
         _graphics = new GraphicsDeviceManager(this)
         {
-            SynchronizeWithVerticalRetrace = options.ScreenshotPath == null,
+            SynchronizeWithVerticalRetrace = !options.RunsUnpaced,
             PreferMultiSampling = false,
         };
         var (w, h) = options.WindowSize ?? DefaultWindowSize();
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
-        IsFixedTimeStep = options.ScreenshotPath == null;
+        IsFixedTimeStep = !options.RunsUnpaced;
         TargetElapsedTime = TimeSpan.FromSeconds(FrameTime);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -92,6 +93,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _scene = CreateScene();
         _scene.Platform = new DesktopPlatform(Exit);
         _scene.Audio = _audio;
+        if (_options.ScriptPath != null) LoadScript(_options.ScriptPath);
         _lastWheel = Mouse.GetState().ScrollWheelValue;
     }
 
@@ -113,7 +115,16 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             _transform = CurrentTransform();
             PollMouse();
             PollKeys();
-            var dt = _options.ScreenshotPath != null ? FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
+            var dt = _options.RunsUnpaced ? _options.FixedFrameTime ?? FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
+            if (_script != null)
+            {
+                _script.Tick(_scene);
+                if (_script.QuitRequested)
+                {
+                    if (_script.Failure != null) ExitCode = 1;
+                    Exit();
+                }
+            }
             _scene.RunFrame(dt);
             (_audio as DesktopAudioDevice)?.Update();
         }
@@ -155,11 +166,31 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             _blit.End();
         }
         base.Draw(gameTime);
+        if (_script?.PendingScreenshot is { } shot)
+        {
+            _script.PendingScreenshot = null;
+            SaveScreenshot(shot, w, h, target);
+        }
         if (_options.ScreenshotPath != null && !_screenshotDone && _scene != null &&
             _scene.Clock.Time >= _options.ScreenshotAfter - 1e-6)
         {
             _screenshotDone = true;
             SaveScreenshot(_options.ScreenshotPath, w, h, target);
+            Exit();
+        }
+    }
+
+    private void LoadScript(string path)
+    {
+        try
+        {
+            _script = InputScript.Parse(File.ReadAllText(path));
+            _script.ToScreen = p => CurrentTransform().ToScreen(p.X, p.Y);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine($"Script {path} cannot run: {ex.Message}");
+            ExitCode = 2;
             Exit();
         }
     }
@@ -267,7 +298,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         try
         {
             var pixels = new XnaColor[w * h];
-            if (drawnInto != null) drawnInto.GetData(pixels);
+            if (drawnInto != null) ReadSettled(drawnInto, pixels, w, h);
             else GraphicsDevice.GetBackBufferData(pixels);
             for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
             using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
@@ -283,6 +314,25 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             Console.Error.WriteLine($"Screenshot could not be written to {path}: {ex.Message}");
             ExitCode = 1;
         }
+    }
+
+    // Mesa's software GL behind SDL's offscreen driver now and then hands back a texture with
+    // tiles left over from an earlier frame. The frame is drawn again until two reads agree.
+    private void ReadSettled(RenderTarget2D target, XnaColor[] pixels, int w, int h)
+    {
+        target.GetData(pixels);
+        var again = new XnaColor[pixels.Length];
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            GraphicsDevice.SetRenderTarget(target);
+            GraphicsDevice.Clear(BarColour);
+            _renderer!.Draw(_scene!, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
+            GraphicsDevice.SetRenderTarget(null);
+            target.GetData(again);
+            if (again.AsSpan().SequenceEqual(pixels)) return;
+            again.CopyTo(pixels, 0);
+        }
+        Log.Warn("Screenshot pixels did not settle; writing the last read.");
     }
 
     // About 9:16, as tall as a 1080p screen comfortably takes.
