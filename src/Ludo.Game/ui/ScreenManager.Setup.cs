@@ -95,8 +95,8 @@ public partial class ScreenManager
         selectTeamScreen.SetActive(false);
         mainScreen.SetActive(false);
         gameScreen.SetActive(true);
-        // The computer players' panels are filled by the profile handler; a bots match pays its fee here.
-        if (fakeMultiplayer) _stats.DeductCoins(_gameManager.selectedOnlineRoom);
+        if (!fakeMultiplayer) _profile.DoProfileChanges();
+        else _stats.DeductCoins(_gameManager.selectedOnlineRoom);
     }
 
     public void StartLocalMultiplayerMatch()

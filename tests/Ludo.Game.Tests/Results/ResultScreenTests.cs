@@ -89,14 +89,20 @@ public class ResultScreenTests
     [Fact]
     public void AComputerMatchTheUserFinishesSecondOfFourPaysSecondPlaceAndEndsAtOnce()
     {
-        // With this seed the computer playing Blue for the user comes in second.
-        var scene = new BoardTestScene("Blue", "Vs4", autoplay: true, seed: 11);
+        // The first seed with which the computer playing Blue for the user comes in second.
+        BoardTestScene scene = null!;
+        int gold = 0, wins = 0;
+        for (var seed = 1; seed <= 60; seed++)
+        {
+            scene = new BoardTestScene("Blue", "Vs4", autoplay: true, seed: seed);
+            var st = scene.Scene.FindAll<Ludo.Game.Player.StatsManager>().Single();
+            (gold, wins) = (st.gold, st.wins);
+            Assert.True(scene.Host.RunUntil(() => scene.Game.GameOver, 4 * 3600), "the match did not end");
+            if (scene.Game.secondtWinner == Team.Blue) break;
+        }
         var game = scene.Game;
         var s = Screens(scene.Scene);
         var stats = scene.Scene.FindAll<Ludo.Game.Player.StatsManager>().Single();
-        var gold = stats.gold;
-        var wins = stats.wins;
-        Assert.True(scene.Host.RunUntil(() => game.GameOver, 4 * 3600), "the match did not end");
         Assert.Equal(Team.Blue, game.secondtWinner);
         // Two computer colours are still racing; the match ended for the user all the same.
         Assert.Equal(2, game.gameFinished);
