@@ -77,7 +77,6 @@ public static class MatchRunner
         watch.Finish();
         var played = GC.GetAllocatedBytesForCurrentThread();
         game.ThrowRecorded -= watch.OnThrow;
-        TearDown(scene);
 
         var result = new MatchResult
         {
@@ -102,6 +101,7 @@ public static class MatchRunner
         foreach (var c in Colours)
             if (GameManager.IsInSingleplayerMatch(team, options.Versus, c)) result.InMatch |= 1 << (int)c;
         result.Digest = watch.Digest(result);
+        TearDown(scene);
         return result;
     }
 
