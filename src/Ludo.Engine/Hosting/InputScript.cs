@@ -7,9 +7,10 @@ namespace Ludo.Engine;
 /// A list of steps that drives a running game by its object names, for end-to-end tests and
 /// demos. The host calls <see cref="Tick"/> before every frame. One step a line:
 /// <c>wait SECONDS</c>, <c>until NAME [SECONDS]</c> (an object of that name is showing),
-/// <c>click NAME</c> (taps its touch area once it can be touched), <c>type TEXT</c>,
+/// <c>click NAME</c> (taps its touch area once it can be touched; <c>A|B</c> names alternatives), <c>type TEXT</c>,
 /// <c>key KEY</c>, <c>screenshot FILE</c>, <c>expect-click NAME [SECONDS]</c> (announces the
-/// object's screen position and waits for a real click on it), <c>quit</c>; <c>#</c> starts a comment.
+/// object's screen position and waits for a real click on it), <c>say TEXT</c> (prints a line for
+/// whoever watches the run), <c>quit</c>; <c>#</c> starts a comment.
 /// A step that waits longer than its limit (default 900 s of game time) fails the script.
 /// </summary>
 public sealed class InputScript
@@ -54,9 +55,9 @@ public sealed class InputScript
             var space = line.IndexOf(' ');
             var verb = (space < 0 ? line : line[..space]).ToLowerInvariant();
             var argument = space < 0 ? "" : line[(space + 1)..].Trim();
-            var known = verb is "wait" or "until" or "click" or "type" or "key" or "screenshot" or "expect-click" or "quit";
+            var known = verb is "wait" or "until" or "click" or "type" or "key" or "screenshot" or "expect-click" or "say" or "quit";
             if (!known) throw new FormatException($"Line {i + 1}: unknown step '{verb}'.");
-            if (verb is not ("quit" or "type") && argument.Length == 0) throw new FormatException($"Line {i + 1}: '{verb}' needs an argument.");
+            if (verb is not ("quit" or "type" or "say") && argument.Length == 0) throw new FormatException($"Line {i + 1}: '{verb}' needs an argument.");
             if (verb == "wait" && !double.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw new FormatException($"Line {i + 1}: wait needs seconds, not '{argument}'.");
             if (verb == "key" && !Enum.TryParse<Key>(argument, true, out _))
@@ -115,6 +116,9 @@ public sealed class InputScript
             case "screenshot":
                 PendingScreenshot = argument;
                 return true;
+            case "say":
+                Report(argument);
+                return true;
             case "expect-click":
             {
                 var (name, l) = NameAndLimit(argument);
@@ -159,14 +163,18 @@ public sealed class InputScript
     }
 
     private static SceneObject? Showing(Scene scene, string name) =>
-        scene.AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
+        scene.AllObjects().FirstOrDefault(o => Matches(o, name) && o.ActiveInHierarchy);
+
+    // "A|B" matches an object named A or B.
+    private static bool Matches(SceneObject o, string name) =>
+        o.Name == name || (name.Contains('|') && name.Split('|').Contains(o.Name));
 
     // The object's touch area when a tap at its centre would reach it.
     private static TouchArea? Touchable(Scene scene, string name)
     {
         foreach (var o in scene.AllObjects())
         {
-            if (o.Name != name || !o.ActiveInHierarchy) continue;
+            if (!Matches(o, name) || !o.ActiveInHierarchy) continue;
             var area = o.GetComponent<TouchArea>();
             if (area is { Enabled: true } && scene.HitTest(Centre(area)) == area) return area;
         }

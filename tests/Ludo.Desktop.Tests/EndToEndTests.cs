@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using Ludo.Engine;
+using Xunit.Abstractions;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>
+/// The real program driven by input: a scripted player for most steps and one real pointer click
+/// through the X server. Screenshots of every step are kept beside the test assembly in e2e-shots/.
+/// </summary>
+public class EndToEndTests(ITestOutputHelper output)
+{
+    private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "e2e-shots");
+
+    private static string? OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    [Fact]
+    public void FromFirstStartThroughAMatchToTheMenu()
+    {
+        if (OnPath("Xvfb") == null || OnPath("xdotool") == null)
+        {
+            output.WriteLine("SKIPPED: Xvfb or xdotool is not installed (apt-get install -y xvfb xdotool).");
+            return;
+        }
+        Directory.CreateDirectory(Shots);
+        var folder = DesktopApp.TempFolder();
+        var data = Path.Combine(folder, "data");
+        var script = Path.Combine(folder, "script.txt");
+        string Shot(string name) => Path.Combine(Shots, name);
+        File.WriteAllText(script, $"""
+            until LoginScreen
+            screenshot {Shot("01-login.png")}
+            click GuestButton
+            until ProfileScreen
+            click NameField
+            type Tester
+            click AvatarItem2
+            wait 0.5
+            screenshot {Shot("02-profile.png")}
+            click ProfileConfirm
+            until MainScreen
+            wait 1
+            screenshot {Shot("03-menu.png")}
+            expect-click vsComputerButton 1000000
+            until VersusScreen
+            wait 0.5
+            click Versus2Players
+            click VersusPlayButton
+            until SelectTeamScreen
+            wait 0.5
+            screenshot {Shot("04-colour.png")}
+            click TeamPlayButton
+            until GameScreen
+            wait 4
+            screenshot {Shot("05-board.png")}
+            until GameOverScreen|LostGameScreen 7200
+            wait 3
+            screenshot {Shot("06-result.png")}
+            click ResultContinueButton|LostContinueButton
+            until MainScreen
+            wait 1
+            screenshot {Shot("07-menu.png")}
+            quit
+            """);
+        using var x = XServer.Start();
+        try
+        {
+            var run = Launch(x.Display, ["--data-dir", data, "--script", script, "--autoplay", "--frame-time", "0.05", "--size", "540x960"],
+                line =>
+                {
+                    if (!line.StartsWith("REAL-CLICK ", StringComparison.Ordinal)) return;
+                    var parts = line.Split(' ');
+                    ClickInWindow(x.Display, int.Parse(parts[2]), int.Parse(parts[3]));
+                });
+            Assert.True(run.ExitCode == 0, run.ToString());
+            foreach (var n in new[] { "01-login", "02-profile", "03-menu", "04-colour", "05-board", "06-result", "07-menu" })
+                Assert.True(Pixels.DistinctColours(DesktopApp.LoadPng(Shot(n + ".png"))) > 30, $"{n}.png is nearly flat");
+
+            var stored = SettingsStore.Open(data);
+            Assert.Equal("Guest", stored.GetString("Login"));
+            Assert.Equal("Tester", stored.GetString("PlayerName"));
+            Assert.Equal(2, stored.GetInt("PhotoID"));
+            Assert.Equal(1, stored.GetInt("Wins") + stored.GetInt("Loses"));
+            Assert.NotEqual(10000, stored.GetInt("Gold"));
+            Assert.True(stored.GetInt("Exp") > 1000);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void APaymentSurvivesAKillRightAfterTheMatch()
+    {
+        var folder = DesktopApp.TempFolder();
+        var data = Path.Combine(folder, "data");
+        var script = Path.Combine(folder, "script.txt");
+        File.WriteAllText(script, "until GameOverScreen|LostGameScreen 7200\nsay MATCH-OVER\nwait 100000\n");
+        try
+        {
+            Process? game = null;
+            var run = Launch(null, ["--data-dir", data, "--script", script, "--team", "Blue", "--versus", "Vs2", "--autoplay", "--frame-time", "0.05", "--size", "270x480"],
+                line =>
+                {
+                    if (line == "MATCH-OVER") game!.Kill();
+                }, p => game = p);
+            Assert.NotEqual(0, run.ExitCode);
+            var stored = SettingsStore.Open(data);
+            Assert.Equal(1, stored.GetInt("Wins") + stored.GetInt("Loses"));
+            Assert.NotEqual(0, stored.GetInt("Gold"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private static DesktopApp.Result Launch(string? display, IEnumerable<string> args, Action<string> onLine, Action<Process>? started = null)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(DesktopApp.Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (display != null)
+        {
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment.Remove("SDL_VIDEODRIVER");
+        }
+        else
+        {
+            psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+            psi.Environment.Remove("DISPLAY");
+        }
+        using var p = Process.Start(psi)!;
+        started?.Invoke(p);
+        var lines = new List<string>();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (lines) lines.Add(e.Data);
+            onLine(e.Data);
+        };
+        p.BeginOutputReadLine();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(600_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not finish in 10 minutes:\n" + string.Join('\n', lines));
+        }
+        p.WaitForExit();
+        lock (lines) return new DesktopApp.Result(p.ExitCode, string.Join('\n', lines), errors.Result);
+    }
+
+    // A real pointer click: focus the game's window, move there, press and release a little apart
+    // so the game sees both in different frames.
+    private static void ClickInWindow(string display, int x, int y)
+    {
+        var window = Tool(display, "search", "--sync", "--name", "^Ludo$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        Tool(display, "windowfocus", "--sync", window);
+        Tool(display, "mousemove", "--window", window, x.ToString(), y.ToString());
+        Thread.Sleep(300);
+        Tool(display, "mousedown", "1");
+        Thread.Sleep(250);
+        Tool(display, "mouseup", "1");
+    }
+
+    private static string Tool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(30_000);
+        return text;
+    }
+
+    /// <summary>An X server of our own on a free display, so the test can click into it.</summary>
+    private sealed class XServer : IDisposable
+    {
+        private readonly Process _process;
+
+        private XServer(Process process, string display)
+        {
+            _process = process;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static XServer Start()
+        {
+            for (var n = 90; n < 140; n++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                var p = Process.Start(psi)!;
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                for (var wait = 0; wait < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); wait++) Thread.Sleep(100);
+                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XServer(p, $":{n}");
+                if (!p.HasExited) p.Kill();
+            }
+            throw new InvalidOperationException("no free X display for Xvfb");
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit(5000);
+            _process.Dispose();
+        }
+    }
+}
