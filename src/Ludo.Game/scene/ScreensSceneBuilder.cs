@@ -130,18 +130,18 @@ public static class ScreensSceneBuilder
         var ui = r.Kit;
         var s = r.Screens;
         var root = ui.Screen(name, r.DialogLayer, DialogDepth);
-        var card = ui.Card(root, 800, 760);
-        ui.Title(card, "Paused", 280);
-        ui.Button(card, "Resume", "Resume", 0, 130, s.OnHidePauseDialog, Palette.Region[2], 560);
+        var card = ui.Card(root, 800, 860);
+        ui.Title(card, "Paused", 330);
+        ui.Button(card, "Resume", "Resume", 0, 180, s.OnHidePauseDialog, Palette.Region[2], 560);
         if (online)
-            ui.Button(card, "Abandon", "Leave match", 0, -20, s.AbandonGame, Palette.Region[1], 560);
+            ui.Button(card, "Abandon", "Leave match", 0, 30, s.AbandonGame, Palette.Region[1], 560);
         else
         {
-            ui.Button(card, "Restart", "Restart", 0, -20, s.OnResetGame, Palette.Region[0], 560);
-            ui.Button(card, "Leave", "Leave match", 0, -170, s.OnLeaveOfflineGame, Palette.Region[1], 560);
+            ui.Button(card, "Restart", "Restart", 0, 30, s.OnResetGame, Palette.Region[0], 560);
+            ui.Button(card, "Leave", "Leave match", 0, -120, s.OnLeaveOfflineGame, Palette.Region[1], 560);
         }
         SoundSwitches(r, card, -300, online ? 1 : 2);
-        if (online) ui.Text(card, "Warning", "Leaving an online match counts as a loss.", -170, size: 32);
+        if (online) ui.Text(card, "Warning", "Leaving an online match counts as a loss.", -120, size: 32);
         return root;
     }
 
@@ -183,7 +183,8 @@ public static class ScreensSceneBuilder
         ui.Title(card, "How to play", 660);
         var view = k.Obj("RulesView", card, 0, -40);
         const float viewHeight = 1160;
-        view.AddComponent(new Panel { Depth = 1, Clip = true, ClipSize = new Vector2(820, viewHeight) });
+        // Panel depths are absolute: the text must sort above the dialog's own card.
+        view.AddComponent(new Panel { Depth = DialogDepth + 1, Clip = true, ClipSize = new Vector2(820, viewHeight) });
         var content = k.Obj("Content", view);
         var scroll = view.AddComponent(new ScrollView { Content = content, ViewHeight = viewHeight });
         view.AddComponent(new TouchArea { Size = new Vector2(820, viewHeight), Depth = -10 });
@@ -192,13 +193,14 @@ public static class ScreensSceneBuilder
         {
             var h = k.Label("Heading", content, 0, y - 24, heading, 40, Palette.Ink, 5, 780, bold: true);
             h.Align = TextAlign.Left;
-            y -= 70;
-            var lines = Math.Max(1, (int)Math.Ceiling(body.Length / 40.0));
+            y -= 58;
+            // About 52 characters fit a line of this width and size.
+            var lines = Math.Max(1, (int)Math.Ceiling(body.Length / 52.0));
             var text = k.Label("Body", content, 0, y - lines * 21, body, 32, Palette.InkSoft, 5, 780);
             text.Wrap = true;
             text.Align = TextAlign.Left;
             text.Size = new Vector2(780, lines * 42);
-            y -= lines * 42 + 40;
+            y -= lines * 42 + 36;
         }
         scroll.ContentHeight = viewHeight / 2 - y + viewHeight / 2;
         root.AddComponent(new GameRulesHelper { scrollView = scroll });
