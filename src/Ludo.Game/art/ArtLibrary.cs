@@ -120,22 +120,10 @@ public static class ArtLibrary
         return c.ToImage();
     }
 
-    private static (float X, float Y)[] StarPoints(float cx, float cy, float outer, float inner)
-    {
-        var pts = new (float, float)[10];
-        for (var i = 0; i < 10; i++)
-        {
-            var a = -MathF.PI / 2 + i * MathF.PI / 5;
-            var r = i % 2 == 0 ? outer : inner;
-            pts[i] = (cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
-        }
-        return pts;
-    }
-
     private static ArtImage Star()
     {
         const int s = 128;
-        var pts = StarPoints(64, 67, 56, 24);
+        var pts = Sdf.StarPoints(64, 67, 56, 24);
         var c = new ArtCanvas(s, s);
         Func<float, float, float> star = (x, y) => Sdf.Polygon(x, y, pts) - 3;
         c.Fill((x, y) => star(x, y) - 1, Rgba.Grey(0.35f, 0.35f), 4f);

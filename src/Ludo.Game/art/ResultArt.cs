@@ -101,23 +101,11 @@ internal static class ResultArt
             return Rgba.Grey(Math.Clamp(0.8f + 0.2f * shine - 0.1f * Math.Clamp((y - 20) / 130f, 0, 1), 0, 1));
         });
         // A star embossed on the bowl, and a lit rim line.
-        var star = Star(80, 52, 20, 8.5f);
+        var star = Sdf.StarPoints(80, 52, 20, 8.5f);
         c.Fill((x, y) => Sdf.Polygon(x, y, star), Rgba.Grey(0.62f), 1.2f);
         c.Fill((x, y) => Sdf.Polygon(x, y, star) + 2.5f, Rgba.Grey(0.96f), 1.2f);
         c.Fill((x, y) => Sdf.RoundedBox(x, y, 80, 20, 46, 2, 1), Rgba.Grey(1f, 0.8f), 1.5f);
         return c.ToImage();
-    }
-
-    private static (float X, float Y)[] Star(float cx, float cy, float outer, float inner)
-    {
-        var pts = new (float, float)[10];
-        for (var i = 0; i < 10; i++)
-        {
-            var a = -MathF.PI / 2 + i * MathF.PI / 5;
-            var r = i % 2 == 0 ? outer : inner;
-            pts[i] = (cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
-        }
-        return pts;
     }
 
     private static ArtImage Medal()
@@ -132,7 +120,7 @@ internal static class ResultArt
         Func<float, float, float> disc = (x, y) => Sdf.Circle(x, y, 64, 106, 50);
         Outlined(c, disc, 4, Rgba.Grey(0.5f), Vertical(1f, 0.8f, 56, 156));
         c.Fill((x, y) => Sdf.Ring(Sdf.Circle(x, y, 64, 106, 38), 2), Rgba.Grey(0.68f), 1.2f);
-        var star = Star(64, 108, 24, 10);
+        var star = Sdf.StarPoints(64, 108, 24, 10);
         c.Fill((x, y) => Sdf.Polygon(x, y, star), Rgba.Grey(0.62f), 1.2f);
         c.Fill((x, y) => Sdf.Polygon(x, y, star) + 2.5f, Rgba.Grey(0.97f), 1.2f);
         return c.ToImage();
@@ -144,7 +132,7 @@ internal static class ResultArt
         Outlined(c, (x, y) => Sdf.Circle(x, y, cx, cy, r), r * 0.06f, Rgba.Grey(0.5f), Vertical(1f, 0.78f, cy - r, cy + r));
         c.Fill((x, y) => Sdf.Ring(Sdf.Circle(x, y, cx, cy, r * 0.78f), r * 0.035f), Rgba.Grey(0.62f), 1.2f);
         c.Fill((x, y) => Sdf.Circle(x, y, cx, cy, r * 0.74f), Vertical(0.86f, 0.96f, cy - r, cy + r));
-        var star = Star(cx, cy + r * 0.03f, r * 0.46f, r * 0.2f);
+        var star = Sdf.StarPoints(cx, cy + r * 0.03f, r * 0.46f, r * 0.2f);
         c.Fill((x, y) => Sdf.Polygon(x, y, star), Rgba.Grey(0.6f), 1.2f);
         c.Fill((x, y) => Sdf.Polygon(x, y, star) + r * 0.05f, Rgba.Grey(1f), 1.2f);
     }

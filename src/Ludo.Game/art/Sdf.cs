@@ -70,4 +70,17 @@ internal static class Sdf
     public static float Subtract(float a, float b) => MathF.Max(a, -b);
 
     private static float Sq(float x, float y) => x * x + y * y;
+
+    /// <summary>The ten corners of a five-pointed star, the first point straight up.</summary>
+    public static (float X, float Y)[] StarPoints(float cx, float cy, float outer, float inner)
+    {
+        var pts = new (float, float)[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            var r = i % 2 == 0 ? outer : inner;
+            pts[i] = (cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        }
+        return pts;
+    }
 }

@@ -100,24 +100,12 @@ internal static class UiArt
         c.Fill((x, y) => Sdf.Circle(x, y, M, M - 2, 56), (x, y) => Rgba.Lerp(light, mid, (x + y - 20) / 200f));
         // The raised inner ring and a star pressed into the face.
         c.Fill((x, y) => Sdf.Ring(Sdf.Circle(x, y, M, M, 44), 2.2f), dark);
-        var star = Star(M, M + 2, 30, 13);
+        var star = Sdf.StarPoints(M, M + 2, 30, 13);
         c.Fill((x, y) => Sdf.Polygon(x, y, star) - 2, dark);
         c.Fill((x, y) => Sdf.Polygon(x - 1.5f, y - 2, star) - 2, new Rgba(1f, 0.92f, 0.55f));
         // Shine at the top left.
         c.Fill((x, y) => Sdf.Intersect(Sdf.Ring(Sdf.Circle(x, y, M, M, 51), 2f), x + y - 90), new Rgba(1, 1, 1, 0.7f), 2f);
         return c.ToImage();
-    }
-
-    private static (float X, float Y)[] Star(float cx, float cy, float outer, float inner)
-    {
-        var pts = new (float, float)[10];
-        for (var i = 0; i < 10; i++)
-        {
-            var a = -MathF.PI / 2 + i * MathF.PI / 5;
-            var r = i % 2 == 0 ? outer : inner;
-            pts[i] = (cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
-        }
-        return pts;
     }
 
     private static float Video(float x, float y)
@@ -260,7 +248,7 @@ internal static class UiArt
         var handles = Sdf.Union(Arc(x, y, 32, 44, 15, 80, 280, W * 0.75f), Arc(x, y, 96, 44, 15, -100, 100, W * 0.75f));
         var stem = Sdf.RoundedBox(x, y, M, 90, 7, 12, 2);
         var foot = Sdf.RoundedBox(x, y, M, 106, 28, 8, 4);
-        var star = Sdf.Polygon(x, y, Star(M, 44, 14, 6));
+        var star = Sdf.Polygon(x, y, Sdf.StarPoints(M, 44, 14, 6));
         return Sdf.Subtract(Sdf.Union(Sdf.Union(bowl, handles), Sdf.Union(stem, foot)), star);
     }
 
