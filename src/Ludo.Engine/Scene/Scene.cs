@@ -11,6 +11,11 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+
+    // Most behaviours (grids, tiles) never update; the frame walks only those that do.
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _timed = new();
     private readonly List<Behaviour> _frameSnapshot = new();
     private readonly List<Behaviour> _toStart = new();
     private readonly List<SceneObject> _toDestroy = new();
@@ -137,10 +142,10 @@ public sealed class Scene
         Dispatcher.Drain();
         Input.BeginFrame();
         StartPending();
-        ForEachLive(b => b.Update());
+        ForEachLive(_updaters, b => b.Update());
         Routines.ResumeDue();
         Tweens.Advance();
-        ForEachLive(b => b.LateUpdate());
+        ForEachLive(_lateUpdaters, b => b.LateUpdate());
         Routines.ResumeEndOfFrame();
         _inFrame = false;
         FinishDestroys();
@@ -164,7 +169,7 @@ public sealed class Scene
     {
         if (_toStart.Count > 0 || Dispatcher.Pending > 0 || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return Clock.Time;
         var next = Math.Min(Routines.NextWakeTime(), Tweens.NextWakeTime());
-        foreach (var b in _behaviours)
+        foreach (var b in _timed)
             if (b.IsActiveAndEnabled) next = Math.Min(next, b.NextUpdateTime);
         return next;
     }
@@ -272,6 +277,10 @@ public sealed class Scene
     {
         if (c is not Behaviour b) return;
         _behaviours.Add(b);
+        var kind = BehaviourKind.Of(b.GetType());
+        if (kind.Updates) _updaters.Add(b);
+        if (kind.LateUpdates) _lateUpdaters.Add(b);
+        if (kind.Timed) _timed.Add(b);
         if (b.Owner.ActiveInHierarchy) Activate(b);
     }
 
@@ -347,10 +356,11 @@ public sealed class Scene
         }
     }
 
-    private void ForEachLive(Action<Behaviour> call)
+    private void ForEachLive(List<Behaviour> behaviours, Action<Behaviour> call)
     {
+        if (behaviours.Count == 0) return;
         _frameSnapshot.Clear();
-        _frameSnapshot.AddRange(_behaviours);
+        _frameSnapshot.AddRange(behaviours);
         foreach (var b in _frameSnapshot)
             if (b.Started && b.IsActiveAndEnabled) Guard(b, call);
     }
@@ -366,6 +376,9 @@ public sealed class Scene
         {
             if (c is not Behaviour b) continue;
             _behaviours.Remove(b);
+            _updaters.Remove(b);
+            _lateUpdaters.Remove(b);
+            _timed.Remove(b);
             _toStart.Remove(b);
             // Only a behaviour that woke has anything to tear down.
             if (b.Awoken) Guard(b, b.OnDestroy);
