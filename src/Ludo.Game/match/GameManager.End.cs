@@ -77,4 +77,65 @@ public partial class GameManager
         Log.Info($"Match complete: {PlayerTeam} place {place}, coins {coins}.");
         _screenManager.GameComplete(place, coins);
     }
+
+    /// <summary>
+    /// An online player left with pieces still out: their pieces leave the board, the match may be
+    /// decided, and the master client passes their turn.
+    /// </summary>
+    public void OnQuit(GameRules.Team playerQuitTeam)
+    {
+        var c = (int)playerQuitTeam;
+        if (c is < 0 or > 3) return;
+        if (_board.regionWinnerIndicator[c] is { } mark)
+        {
+            mark.SetActive(true);
+            if (mark.ChildCount > 0) mark.GetChild(0).SetActive(true);
+        }
+        var pieces = _board.PiecesOf(playerQuitTeam);
+        for (var n = 0; n < pieces.Length; n++)
+        {
+            var piece = pieces[n];
+            if (piece == null) continue;
+            var tile = piece.currentTileParent;
+            piece.Owner.Destroy();
+            pieces[n] = null!;
+            if (tile == null) continue;
+            var left = tile.tileContentParent.Children;
+            var size = left.Count switch { 1 => 1f, 2 => 0.75f, _ => 0.5f };
+            foreach (var other in left) other.LocalScale = new System.Numerics.Vector3(size, size, 1);
+            tile.tileContentGrid.Enabled = false;
+            tile.tileContentGrid.Enabled = true;
+        }
+
+        if (Versus == GameRules.Versus.Vs2)
+        {
+            causeofDC = true;
+            OnWin(playerQuitTeam == GameRules.Team.Blue ? GameRules.Team.Green : GameRules.Team.Blue);
+        }
+        else
+        {
+            gameFinished++;
+            if (gameFinished == PlacesToRecord)
+            {
+                causeofDC = true;
+                OnWin(PlayerTeam);
+            }
+        }
+
+        if (CurrentTurn == playerQuitTeam && _online.IsMasterClient)
+        {
+            if (GameRules.diceValue == 6) GameRules.diceValue = 1;
+            _online.SendRpc("OnPostMove", Rooms.Contract.RpcTarget.Others, (int)OnlineTag, (int)playerQuitTeam, 5, true);
+            PostMove(null, false);
+        }
+        else if (CurrentTurn != playerQuitTeam && playerQuitTeam == GameRules.Team.Blue && (greenIsFake || yellowIsFake))
+        {
+            if (GameRules.diceValue == 6) GameRules.diceValue = 1;
+            if (_online.IsMasterClient)
+            {
+                _online.SendRpc("OnPostMove", Rooms.Contract.RpcTarget.Others, (int)OnlineTag, (int)CurrentTurn, 5, true);
+                PostMove(null, false);
+            }
+        }
+    }
 }

@@ -80,12 +80,15 @@ public static class BoardSceneBuilder
             score.Upright = true;
             board.teamScores[c] = score;
 
+            // Child 0 marks a colour whose player left, child 1 a colour that finished.
             var winner = kit.Obj("WinnerIndicator", baseObj, active: false);
-            kit.Sprite("Crown", winner, 0, 10, "crown", 160, 120, Palette.Gold, 20);
-            var finished = kit.Obj("Finished", winner);
-            kit.Sprite(finished, "circle", 150, 150, new Color(1, 1, 1, 0.92f), 19);
-            var text = kit.Label("Text", finished, 0, -60, "Finished", 30, Palette.Ink, 21, 200, bold: true);
-            text.Upright = true;
+            var left = kit.Obj("Left", winner, active: false);
+            kit.Sprite(left, "circle", 170, 170, new Color(0.2f, 0.24f, 0.3f, 0.9f), 19);
+            kit.Label("Text", left, 0, 0, "Left", 40, Color.White, 21, 160, bold: true).Upright = true;
+            var finished = kit.Obj("Finished", winner, active: false);
+            kit.Sprite(finished, "circle", 170, 170, new Color(1, 1, 1, 0.92f), 19);
+            kit.Sprite("Crown", finished, 0, 14, "crown", 120, 90, Palette.Gold, 20);
+            kit.Label("Text", finished, 0, -48, "Finished", 28, Palette.Ink, 21, 160, bold: true).Upright = true;
             board.regionWinnerIndicator[c] = winner;
         }
     }
