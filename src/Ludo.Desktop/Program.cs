@@ -13,7 +13,7 @@ if (options.ShowHelp)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
-Log.Enabled = options.Log;
+Log.Enabled = Log.KeptOn = options.Log;
 if (options.ExportSoundsDir != null) return DesktopAudioDevice.Export(options.ExportSoundsDir);
 // Mesa's software rasteriser can hand back a picture whose tiles are still being drawn by its
 // worker threads; a screenshot is taken with it drawing on one thread.

@@ -11,6 +11,9 @@ public static class Log
     /// <summary>When false, nothing is written.</summary>
     public static bool Enabled { get; set; } = true;
 
+    /// <summary>Asked for on the command line: the game leaves the log on when it starts.</summary>
+    public static bool KeptOn { get; set; }
+
     /// <summary>Where lines go; the console by default. Tests may capture them.</summary>
     public static Action<string> Sink { get; set; } = Console.WriteLine;
 

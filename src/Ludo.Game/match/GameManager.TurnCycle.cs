@@ -31,7 +31,12 @@ public partial class GameManager
     /// <summary>Every throw's final value, by colour, for tools that check the dice (null when nobody asks).</summary>
     public Action<GameRules.Team, int>? ThrowRecorded;
 
-    protected override void Awake() => r = Scene.NewRandom();
+    protected override void Awake()
+    {
+        // The match controller switches the log off at start unless it was asked for.
+        Log.Enabled = Log.KeptOn;
+        r = Scene.NewRandom();
+    }
 
     public bool IsPlayerTurn() => CurrentTurn == PlayerTeam;
     public bool IsBlueTurn() => CurrentTurn == GameRules.Team.Blue;

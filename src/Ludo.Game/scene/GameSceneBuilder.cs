@@ -34,6 +34,7 @@ public static class GameSceneBuilder
         var stats = managers.AddComponent(new StatsManager());
         stats.ApplyEconomy(EconomyConfig.Load());
         var keyboard = managers.AddComponent(new MatchKeyboardHandler { cheatsAvailable = options.Cheats });
+        managers.AddComponent(new EnterKeyHandler());
         BuildAudio(kit, managers, sound);
         if (options.Autoplay) managers.AddComponent(new AutoPlayHandler { _gameManager = game, _board = board, _AI = ai });
 

@@ -195,4 +195,24 @@ public class NavigationTests
         Assert.True(s.pauseOnlineScreen.ActiveSelf);
         Assert.False(s.pauseLocalScreen.ActiveSelf);
     }
+
+    [Fact]
+    public void EnterConfirmsTheDialogInFront()
+    {
+        using var g = Start();
+        var s = Screens(g);
+        s.OnExitGameDialog();
+        Settle(g);
+        g.Scene.Input.KeyDown(Key.Enter);
+        g.Step();
+        Assert.True(g.Scene.Platform.QuitRequested);
+
+        using var h = Start();
+        var t = Screens(h);
+        t.OnSettingsClick();
+        h.RunUntil(() => !h.Scene.FindAll<Ludo.Game.Match.GameManager>().Single().isTransistioning, 5);
+        h.Scene.Input.KeyDown(Key.Enter);
+        h.Step();
+        Assert.Equal(Screen.Menu, t.CurrentScreen);
+    }
 }
