@@ -95,8 +95,9 @@ public partial class MovesManager
     private static List<PieceManager> PiecesOn(TileManager tile)
     {
         var list = new List<PieceManager>(tile.PieceCount);
-        foreach (var child in tile.tileContentParent.Children)
-            if (child.GetComponent<PieceManager>() is { } p) list.Add(p);
+        var content = tile.tileContentParent;
+        for (var i = 0; i < content.ChildCount; i++)
+            if (content.GetChild(i).GetComponent<PieceManager>() is { } p) list.Add(p);
         return list;
     }
 
@@ -121,7 +122,7 @@ public partial class MovesManager
         {
             var slot = slots.GetChild(s);
             if (slot.ChildCount != 0) continue;
-            if (pieceManager.Team == GameRules.Team.Blue) Log.Info($"Blue piece {pieceManager.ID} goes back to slot {s}.");
+            if (pieceManager.Team == GameRules.Team.Blue && Log.Enabled) Log.Info($"Blue piece {pieceManager.ID} goes back to slot {s}.");
             pieceManager.Owner.SetParent(slot, worldPositionStays: true);
             StartRoutine(TweenPieceHome(pieceManager.index, pieceManager.Team, pieceManager.Owner, pieceManager));
             return;

@@ -147,8 +147,9 @@ public partial class MovesManager : Behaviour
 
     private static PieceManager? FirstOfColour(TileManager tile, GameRules.Team team)
     {
-        foreach (var child in tile.tileContentParent.Children)
-            if (child.GetComponent<PieceManager>() is { } p && p.Team == team) return p;
+        var content = tile.tileContentParent;
+        for (var i = 0; i < content.ChildCount; i++)
+            if (content.GetChild(i).GetComponent<PieceManager>() is { } p && p.Team == team) return p;
         return null;
     }
 

@@ -64,7 +64,7 @@ public class AIManager : Behaviour
             foreach (var piece in pieces)
             {
                 if (piece == null || !piece.IsAsleep()) continue;
-                PrintLog($"{currentTeam} brings piece {piece.ID} out.", Color.White);
+                if (Log.Enabled) PrintLog($"{currentTeam} brings piece {piece.ID} out.", Color.White);
                 piece.OnPlayPiece();
                 return;
             }
@@ -129,7 +129,7 @@ public class AIManager : Behaviour
             var tile = ai.TileAt(path, p.index + D);
             if (IsOpponent(FirstOccupant(tile), p.Team) && tile.tileProperty != GameRules.TileStatus.Safe)
             {
-                ai.PrintLog($"Smash with piece {p.ID}.", Color.White);
+                if (Log.Enabled) ai.PrintLog($"Smash with piece {p.ID}.", Color.White);
                 return j;
             }
         }
