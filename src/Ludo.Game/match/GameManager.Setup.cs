@@ -24,7 +24,15 @@ public partial class GameManager
 
     protected override void Start()
     {
-        if (_screenManager.quickMatch) LaunchSingleplayerGame();
+        if (!_screenManager.quickMatch) return;
+        // Straight onto the board: the stored profile, or "You" before anyone has logged in.
+        Name = Scene.Settings.GetString("PlayerName") is { Length: > 0 } stored ? stored : "You";
+        PhotoIDIndex = Scene.Settings.GetInt("PhotoID");
+        LoginMode = Scene.Settings.GetString("Login") is { Length: > 0 } login ? login : "Guest";
+        _stats.FetchData();
+        Level = Player.StatsManager.LevelFor(_stats.experience);
+        LaunchSingleplayerGame();
+        _profile.DoProfileChanges();
     }
 
     public void StartSingleplayer()
