@@ -11,20 +11,27 @@ public enum TweenProperty { LocalPosition, Position, Scale, Color, Alpha, Value 
 /// </summary>
 public sealed class Tween
 {
-    private readonly Func<object?> _captureStart;
-    private readonly Action<object?, float> _apply;
-    private object? _from;
+    // Start and end values as four numbers: a position or scale in X..Z, a colour in X..W, an
+    // alpha or a plain value in X. Keeping them typed spares a closure and a box per tween.
+    private Vector4 _from;
+    private readonly Vector4 _to;
+    private readonly Action<float>? _onValue;
     private bool _begun;
     private Action? _onComplete;
 
-    internal Tween(object target, TweenProperty property, double startTime, float duration, Func<object?> captureStart, Action<object?, float> apply)
+    internal Tween(object target, TweenProperty property, double startTime, float duration, Vector4 to, Action<float>? onValue = null, Vector4? from = null)
     {
         Target = target;
         Property = property;
         StartTime = startTime;
         Duration = Math.Max(0, duration);
-        _captureStart = captureStart;
-        _apply = apply;
+        _to = to;
+        _onValue = onValue;
+        if (from is { } f)
+        {
+            _from = f;
+            _begun = true;
+        }
     }
 
     /// <summary>The object or widget changed.</summary>
@@ -68,13 +75,38 @@ public sealed class Tween
         if (time + RoutineScheduler.TimeEpsilon < StartTime) return false;
         if (!_begun)
         {
-            _from = _captureStart();
+            _from = Read();
             _begun = true;
         }
         var t = Duration <= 0 ? 1f : (float)Math.Clamp((time - StartTime) / Duration, 0, 1);
         if (time + RoutineScheduler.TimeEpsilon >= EndTime) t = 1f;
-        _apply(_from, t);
+        Write(t >= 1f ? _to : Vector4.Lerp(_from, _to, t));
         return t >= 1f;
+    }
+
+    private Vector4 Read() => (Property, Target) switch
+    {
+        (TweenProperty.LocalPosition, SceneObject o) => new Vector4(o.LocalPosition, 0),
+        (TweenProperty.Position, SceneObject o) => new Vector4(o.Position, 0),
+        (TweenProperty.Scale, SceneObject o) => new Vector4(o.LocalScale, 0),
+        (TweenProperty.Color, Widget w) => new Vector4(w.Color.R, w.Color.G, w.Color.B, w.Color.A),
+        (TweenProperty.Alpha, Widget w) => new Vector4(w.Alpha, 0, 0, 0),
+        (TweenProperty.Alpha, Panel p) => new Vector4(p.Alpha, 0, 0, 0),
+        _ => _from,
+    };
+
+    private void Write(Vector4 v)
+    {
+        switch (Property, Target)
+        {
+            case (TweenProperty.LocalPosition, SceneObject o): o.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case (TweenProperty.Position, SceneObject o): o.Position = new Vector3(v.X, v.Y, v.Z); break;
+            case (TweenProperty.Scale, SceneObject o): o.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case (TweenProperty.Color, Widget w): w.Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case (TweenProperty.Alpha, Widget w): w.Alpha = v.X; break;
+            case (TweenProperty.Alpha, Panel p): p.Alpha = v.X; break;
+            case (TweenProperty.Value, _): _onValue?.Invoke(v.X); break;
+        }
     }
 
     internal void Complete()
@@ -89,6 +121,4 @@ public sealed class Tween
             Log.Error($"Tween completion failed: {ex}");
         }
     }
-
-    internal static Vector3 Lerp(Vector3 a, Vector3 b, float t) => t >= 1f ? b : Vector3.Lerp(a, b, t);
 }

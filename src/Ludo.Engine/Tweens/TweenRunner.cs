@@ -15,39 +15,27 @@ public sealed class TweenRunner
     public int Count => _running.Count;
 
     /// <summary>Moves an object's local position.</summary>
-    public Tween MoveLocal(SceneObject target, Vector3 to, float seconds) =>
-        Add(target, TweenProperty.LocalPosition, seconds, () => target.LocalPosition,
-            (from, t) => target.LocalPosition = Tween.Lerp((Vector3)from!, to, t));
+    public Tween MoveLocal(SceneObject target, Vector3 to, float seconds) => Add(target, TweenProperty.LocalPosition, seconds, new Vector4(to, 0));
 
     /// <summary>Moves an object's world position.</summary>
-    public Tween Move(SceneObject target, Vector3 to, float seconds) =>
-        Add(target, TweenProperty.Position, seconds, () => target.Position,
-            (from, t) => target.Position = Tween.Lerp((Vector3)from!, to, t));
+    public Tween Move(SceneObject target, Vector3 to, float seconds) => Add(target, TweenProperty.Position, seconds, new Vector4(to, 0));
 
     /// <summary>Changes an object's local scale.</summary>
-    public Tween Scale(SceneObject target, Vector3 to, float seconds) =>
-        Add(target, TweenProperty.Scale, seconds, () => target.LocalScale,
-            (from, t) => target.LocalScale = Tween.Lerp((Vector3)from!, to, t));
+    public Tween Scale(SceneObject target, Vector3 to, float seconds) => Add(target, TweenProperty.Scale, seconds, new Vector4(to, 0));
 
     /// <summary>Changes a widget's colour (alpha included).</summary>
     public Tween Color(Widget target, Color to, float seconds) =>
-        Add(target, TweenProperty.Color, seconds, () => target.Color,
-            (from, t) => target.Color = t >= 1f ? to : Engine.Color.Lerp((Color)from!, to, t));
+        Add(target, TweenProperty.Color, seconds, new Vector4(to.R, to.G, to.B, to.A));
 
     /// <summary>Changes a widget's alpha.</summary>
-    public Tween Alpha(Widget target, float to, float seconds) =>
-        Add(target, TweenProperty.Alpha, seconds, () => target.Alpha,
-            (from, t) => target.Alpha = t >= 1f ? to : (float)from! + (to - (float)from!) * t);
+    public Tween Alpha(Widget target, float to, float seconds) => Add(target, TweenProperty.Alpha, seconds, new Vector4(to, 0, 0, 0));
 
     /// <summary>Changes a panel's alpha (and so the alpha of everything in it).</summary>
-    public Tween Alpha(Panel target, float to, float seconds) =>
-        Add(target, TweenProperty.Alpha, seconds, () => target.Alpha,
-            (from, t) => target.Alpha = t >= 1f ? to : (float)from! + (to - (float)from!) * t);
+    public Tween Alpha(Panel target, float to, float seconds) => Add(target, TweenProperty.Alpha, seconds, new Vector4(to, 0, 0, 0));
 
     /// <summary>Runs a number from one value to another, handing each step to an action (count-ups).</summary>
     public Tween Value(object owner, float from, float to, float seconds, Action<float> onUpdate) =>
-        Add(owner, TweenProperty.Value, seconds, () => null,
-            (_, t) => onUpdate(t >= 1f ? to : from + (to - from) * t));
+        Add(owner, TweenProperty.Value, seconds, new Vector4(to, 0, 0, 0), onUpdate, new Vector4(from, 0, 0, 0));
 
     /// <summary>Cancels every tween of a target.</summary>
     public void Cancel(object target)
@@ -64,7 +52,7 @@ public sealed class TweenRunner
         return false;
     }
 
-    private Tween Add(object target, TweenProperty property, float seconds, Func<object?> capture, Action<object?, float> apply)
+    private Tween Add(object target, TweenProperty property, float seconds, Vector4 to, Action<float>? onValue = null, Vector4? from = null)
     {
         foreach (var tw in _running)
         {
@@ -74,7 +62,7 @@ public sealed class TweenRunner
             tw.ApplyAt(_clock.Time);
             tw.Cancel();
         }
-        var tween = new Tween(target, property, _clock.Time, seconds, capture, apply);
+        var tween = new Tween(target, property, _clock.Time, seconds, to, onValue, from);
         _running.Add(tween);
         return tween;
     }
