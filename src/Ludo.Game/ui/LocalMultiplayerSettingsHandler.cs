@@ -197,11 +197,7 @@ public class LocalMultiplayerSettingsHandler : Behaviour
         var tick = _gameManager.Versus == GameRules.Versus.Vs3
             ? SelectSetx3 == Set.Set1 ? versus3_Set1Tick : versus3_Set2Tick
             : SelectedSet == Set.Set1 ? versus2_Set1Tick : versus2_Set2Tick;
-        for (var i = 0; i < 100; i++)
-        {
-            tick.FillAmount = Math.Min(1f, tick.FillAmount + 0.1f);
-            yield return null;
-        }
+        return TickAnimation.Fill(tick);
     }
 
     private static string NameOf(TextInput input, string fallback)

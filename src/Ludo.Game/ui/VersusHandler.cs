@@ -56,10 +56,6 @@ public class VersusHandler : Behaviour
             GameRules.Versus.Vs3 => versus3Tick,
             _ => versus2Tick,
         };
-        for (var i = 0; i < 100; i++)
-        {
-            tick.FillAmount = Math.Min(1f, tick.FillAmount + 0.1f);
-            yield return null;
-        }
+        return TickAnimation.Fill(tick);
     }
 }
