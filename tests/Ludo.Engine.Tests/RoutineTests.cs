@@ -309,6 +309,7 @@ public class RoutineTests
                     yield return null;
                 }
             }
+            foreach (var expected in new[] { "boom", "bad condition", "later" }) game.Host.ExpectError(expected);
             var a = script.Run(Throws());
             var b = script.Run(BadCondition());
             var c = script.Run(LaterBadCondition());
@@ -320,6 +321,7 @@ public class RoutineTests
             Assert.True(b.IsDone);
             Assert.True(c.IsDone);
             Assert.Equal(4, ticks);
+            Assert.Equal(3, game.Scene.ErrorCount);
         }
         finally
         {

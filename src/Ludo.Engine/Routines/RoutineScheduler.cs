@@ -116,8 +116,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception ex)
         {
-            Log.Error($"Routine condition of {r.Name ?? "(unnamed)"} failed: {ex}");
-            r.Stop();
+            r.Fail($"Routine condition of {r.Name ?? "(unnamed)"} failed: {ex}");
             return false;
         }
     }
