@@ -328,4 +328,24 @@ public class RoutineTests
             Log.Enabled = log;
         }
     }
+
+    [Fact]
+    public void StoppedRoutinesLeaveTheSchedulerAtOnce()
+    {
+        var (game, script) = GameWithScript();
+        static IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+        // Many starts and stops with no frame between them, as a tool throwing the dice in a loop does.
+        for (var i = 0; i < 1000; i++)
+        {
+            script.Run(Forever(), "Spin");
+            script.StopRoutine("Spin");
+        }
+        script.Run(Forever());
+        Assert.Equal(1, game.Scene.Routines.Count);
+        script.StopAllRoutines();
+        Assert.Equal(0, game.Scene.Routines.Count);
+    }
 }
