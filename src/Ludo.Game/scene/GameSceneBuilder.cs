@@ -32,6 +32,7 @@ public static class GameSceneBuilder
         var profile = managers.AddComponent(new ProfileHandler());
         var sound = managers.AddComponent(new SoundManager());
         var stats = managers.AddComponent(new StatsManager());
+        var database = managers.AddComponent(new Services.DatabaseManager());
         stats.ApplyEconomy(EconomyConfig.Load());
         var keyboard = managers.AddComponent(new MatchKeyboardHandler { cheatsAvailable = options.Cheats });
         managers.AddComponent(new EnterKeyHandler());
@@ -52,6 +53,7 @@ public static class GameSceneBuilder
         };
         ScreensSceneBuilder.Build(refs);
         SetupScreensBuilder.Build(refs);
+        MatchmakingSceneBuilder.Build(refs);
         ResultScreensBuilder.Build(refs);
         LoginScreensBuilder.Build(refs);
         game.cheatUI = CheatSceneBuilder.Build(kit, root, cheats, game);
@@ -65,6 +67,7 @@ public static class GameSceneBuilder
         game._cheats = cheats;
         game._online = online;
         game._stats = stats;
+        game._databaseManager = database;
         board._gameManager = game;
         board._screenManager = screens;
         board._profile = profile;

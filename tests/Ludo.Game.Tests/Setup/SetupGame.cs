@@ -9,10 +9,10 @@ namespace Ludo.Game.Tests.Setup;
 /// <summary>The real game on its menu, with a stored guest login and the given gold.</summary>
 internal sealed class SetupGame : IDisposable
 {
-    public SetupGame(int gold = 10000, bool reachable = false, string roomServiceUrl = "")
+    public SetupGame(int gold = 10000, bool reachable = false, string roomServiceUrl = "", bool autoplay = false)
     {
         ScreenManager.ShowedRateUsAlready = true;
-        G = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions()));
+        G = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions { Autoplay = autoplay }));
         G.Settings.SetString("Login", "Guest");
         G.Settings.SetString("PlayerName", "Ann");
         G.Settings.SetString("PlayerID", "id-1");
