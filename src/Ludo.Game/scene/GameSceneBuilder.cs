@@ -87,6 +87,7 @@ public static class GameSceneBuilder
         ai._movesHandler = movesHandler;
         ai._screenManager = screens;
         ai._online = online;
+        online._screenManager = screens;
         cheats.GM = game;
         screens._gameManager = game;
         screens._board = board;
