@@ -55,6 +55,7 @@ public static class GameSceneBuilder
         SetupScreensBuilder.Build(refs);
         ResultScreensBuilder.Build(refs);
         LoginScreensBuilder.Build(refs);
+        ServicesSceneBuilder.Build(refs);
         game.cheatUI = CheatSceneBuilder.Build(kit, root, cheats, game);
         screens.quickMatch = options.QuickMatch;
 
