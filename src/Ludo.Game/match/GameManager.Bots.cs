@@ -14,9 +14,6 @@ public partial class GameManager
     /// <summary>Bots this device added to its room as master client.</summary>
     public int numberOfBots;
 
-    /// <summary>The studio server's profile list; bots take its entries when it has enough.</summary>
-    public Services.DatabaseManager? _databaseManager;
-
     private readonly record struct BotProfile(string Mode, string Id, string Name, int PhotoID, int Level);
 
     /// <summary>Matchmaking has waited long enough: a bots match for a lone searcher, else bots in the empty seats.</summary>
@@ -34,7 +31,7 @@ public partial class GameManager
         _screenManager.fakeMultiplayer = false;
         // Only the master fills the room: another phone's "AllPlayersFound" would stop the
         // master's clock before it added the bots, and nobody would start the match.
-        if (!_online.IsMasterClient) return;
+        if (!_online.IsMasterClient()) return;
         _online.SendRpc("AllPlayersFound", RpcTarget.All);
         FillEmptySlotsWithBots();
     }
@@ -97,7 +94,7 @@ public partial class GameManager
     /// <summary>On the master client: bots take the empty seats, the others are told, the match starts.</summary>
     public void FillEmptySlotsWithBots()
     {
-        if (!_online.IsMasterClient) return;
+        if (!_online.IsMasterClient()) return;
         var seats = BotSeats(Versus, _online.PlayerCount);
         if (seats.Length == 0) return;
         var profiles = BotProfiles(seats.Length, GeneratedRoomBotProfile);
@@ -127,7 +124,7 @@ public partial class GameManager
     // of the call gets a generated profile.
     private BotProfile[] BotProfiles(int count, Func<BotProfile> generate)
     {
-        var db = _databaseManager;
+        var db = _database;
         var fromServer = db is { fakePlayerModes: { } modes, fakePlayerID: { } ids, fakePlayerNames: { } names, fakePlayerPhotoID: { } photos, fakePlayerLevels: { } levels }
                          && new[] { modes.Length, ids.Length, names.Length, photos.Length, levels.Length }.Min() >= count;
         var profiles = new BotProfile[count];

@@ -1,5 +1,3 @@
-using Ludo.Engine;
-
 namespace Ludo.Game.Online;
 
 // The room's side of bots: closing a waiting room before the bots come, and the calls by which
@@ -22,15 +20,8 @@ public partial class OnlineManager
     }
 
     /// <summary>A bot the master seated: into its matchmaking slot and player panel.</summary>
-    public void LoadFakeMultiplayer(int index, string mode, string ID, string name, int photoID, int level, int tag)
-    {
-        if (index is < 1 or > 3 || tag is < 0 or > 3)
-        {
-            Log.Warn($"LoadFakeMultiplayer dropped: slot {index}, seat {tag}.");
-            return;
-        }
-        _gameManager._screenManager.LoadOpponentProfile(index, mode, ID, name, photoID, level, tag);
-    }
+    public void LoadFakeMultiplayer(int index, string mode, string ID, string name, int photoID, int level, int tag) =>
+        _screenManager.LoadOpponentProfile(index, mode, ID, name, photoID, level, tag);
 
     public void GreenIsFake() => _gameManager.greenIsFake = true;
 

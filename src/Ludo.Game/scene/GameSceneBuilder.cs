@@ -28,11 +28,11 @@ public static class GameSceneBuilder
         var ai = managers.AddComponent(new AIManager());
         var cheats = managers.AddComponent(new CheatManager());
         var online = managers.AddComponent(new OnlineManager());
+        if (options.ServerUrl != null) online.Reachability.ServerUrl = options.ServerUrl;
         var screens = managers.AddComponent(new ScreenManager());
         var profile = managers.AddComponent(new ProfileHandler());
         var sound = managers.AddComponent(new SoundManager());
         var stats = managers.AddComponent(new StatsManager());
-        var database = managers.AddComponent(new Services.DatabaseManager());
         stats.ApplyEconomy(EconomyConfig.Load());
         var keyboard = managers.AddComponent(new MatchKeyboardHandler { cheatsAvailable = options.Cheats });
         managers.AddComponent(new EnterKeyHandler());
@@ -56,6 +56,7 @@ public static class GameSceneBuilder
         MatchmakingSceneBuilder.Build(refs);
         ResultScreensBuilder.Build(refs);
         LoginScreensBuilder.Build(refs);
+        ServicesSceneBuilder.Build(refs);
         game.cheatUI = CheatSceneBuilder.Build(kit, root, cheats, game);
         screens.quickMatch = options.QuickMatch;
 
@@ -67,7 +68,6 @@ public static class GameSceneBuilder
         game._cheats = cheats;
         game._online = online;
         game._stats = stats;
-        game._databaseManager = database;
         board._gameManager = game;
         board._screenManager = screens;
         board._profile = profile;
@@ -89,6 +89,7 @@ public static class GameSceneBuilder
         ai._movesHandler = movesHandler;
         ai._screenManager = screens;
         ai._online = online;
+        online._screenManager = screens;
         cheats.GM = game;
         screens._gameManager = game;
         screens._board = board;
