@@ -36,6 +36,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private SceneRenderer? _renderer;
     private CanvasTransform _transform;
     private bool _mouseHeld;
+    private SdlMouseButtons? _buttons;
+    private bool _buttonEventsSeen;
     private Point _lastMouse = new(int.MinValue, int.MinValue);
     private int _lastWheel;
     private bool _screenshotDone;
@@ -78,6 +80,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _graphics.ApplyChanges();
         Log.Info($"Window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
         Window.ClientSizeChanged += OnResize;
+        _buttons = SdlMouseButtons.TryCreate();
         Window.TextInput += (_, e) =>
         {
             if (!char.IsControl(e.Character)) _scene?.Input.TextEntered(e.Character);
@@ -102,6 +105,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         (_audio as DesktopAudioDevice)?.Dispose();
+        _buttons?.Dispose();
         _text?.Dispose();
         _batch?.Dispose();
         _atlas?.Dispose();
@@ -225,16 +229,53 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private void PollMouse()
     {
         var m = Mouse.GetState();
-        var (w, h) = BackBufferSize();
-        var inside = m.X >= 0 && m.Y >= 0 && m.X < w && m.Y < h;
-        var point = _transform.ToCanvas(m.X, m.Y);
         var moved = m.X != _lastMouse.X || m.Y != _lastMouse.Y;
         _lastMouse = new Point(m.X, m.Y);
-        var down = m.LeftButton == ButtonState.Pressed;
+        var polledDown = m.LeftButton == ButtonState.Pressed;
+
+        var fromEvents = false;
+        if (_buttons != null)
+        {
+            while (_buttons.TryDequeue(out var e))
+            {
+                fromEvents = _buttonEventsSeen = true;
+                Button(e.Down, e.X, e.Y);
+            }
+            // A press the watch did not report: it is not on MonoGame's SDL, so read the button instead.
+            if (!_buttonEventsSeen && polledDown && !_mouseHeld && IsInside(m.X, m.Y) && IsActive)
+            {
+                _buttons.Dispose();
+                _buttons = null;
+            }
+        }
+        if (_buttons == null && polledDown != _mouseHeld)
+        {
+            fromEvents = true;
+            Button(polledDown, m.X, m.Y);
+        }
+        if (!fromEvents && moved && (IsInside(m.X, m.Y) || _mouseHeld)) _scene!.Input.PointerMove(_transform.ToCanvas(m.X, m.Y));
+
+        var wheel = m.ScrollWheelValue;
+        if (wheel != _lastWheel)
+        {
+            if (IsInside(m.X, m.Y)) _scene!.Input.Wheel((wheel - _lastWheel) / 120f * WheelUnitsPerNotch);
+            _lastWheel = wheel;
+        }
+    }
+
+    private bool IsInside(int x, int y)
+    {
+        var (w, h) = BackBufferSize();
+        return x >= 0 && y >= 0 && x < w && y < h;
+    }
+
+    private void Button(bool down, int x, int y)
+    {
+        var point = _transform.ToCanvas(x, y);
         if (down && !_mouseHeld)
         {
             // A press that starts outside the window (or while it is not focused) is not ours.
-            if (!inside || !IsActive) return;
+            if (!IsInside(x, y) || !IsActive) return;
             _mouseHeld = true;
             _scene!.Input.PointerDown(point);
         }
@@ -242,14 +283,6 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             _mouseHeld = false;
             _scene!.Input.PointerUp(point);
-        }
-        else if (moved && (inside || _mouseHeld)) _scene!.Input.PointerMove(point);
-
-        var wheel = m.ScrollWheelValue;
-        if (wheel != _lastWheel)
-        {
-            if (inside) _scene!.Input.Wheel((wheel - _lastWheel) / 120f * WheelUnitsPerNotch);
-            _lastWheel = wheel;
         }
     }
 

@@ -96,6 +96,7 @@ public partial class GameManager
         PreBoardInit();
         _board.StartGame();
         _board.SetPlayerTeam(PlayerTeam);
+        ApplyStartLayout();
         _screenManager.StartSingleplayerMatch();
         FetchPlayerPieces();
         CurrentTurn = PlayerTeam;
@@ -117,6 +118,7 @@ public partial class GameManager
     {
         PreBoardInit();
         _board.StartGame();
+        ApplyStartLayout();
         _screenManager.StartLocalMultiplayerMatch();
         SetTurnIndicator();
     }

@@ -109,6 +109,8 @@ public static class GameSceneBuilder
         game.PlayerTeam = Enum.TryParse<GameRules.Team>(options.Team, true, out var team) && team != GameRules.Team.None ? team : GameRules.Team.Blue;
         game.Versus = Enum.TryParse<GameRules.Versus>(options.Versus, true, out var versus) ? versus : GameRules.Versus.Vs4;
         game.Mode = GameRules.Modes.Singleplayer;
+        game.startLayout = options.Layout.Replace("-", "", StringComparison.Ordinal) is { Length: > 0 } layout &&
+                           Enum.TryParse<GameManager.DebugLayout>(layout, true, out var start) ? start : GameManager.DebugLayout.None;
         managers.SetActive(true);
     }
 
