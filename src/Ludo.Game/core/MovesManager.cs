@@ -109,6 +109,7 @@ public partial class MovesManager : Behaviour
         }
         if (six) GameRules.diceValue = 1;
         _board.DimDice();
+        _board.ShowNoMove();
         if (IsOnline && isLocalPlayerMove)
         {
             isLocalPlayerMove = false;

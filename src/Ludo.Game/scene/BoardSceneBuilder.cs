@@ -41,6 +41,14 @@ public static class BoardSceneBuilder
         BuildBases(kit, boardObj, board);
         BuildHome(kit, boardObj, board);
         board.freeRoam = kit.Obj("FreeRoam", boardObj);
+        // Above the tile art, below the pieces standing there.
+        board.landingMarker = kit.Obj("LandingMarker", boardObj, active: false);
+        kit.Sprite(board.landingMarker, "ring", 76, 76, Palette.Ink, 5);
+
+        var note = kit.Obj("NoMoveNote", gameScreen, active: false);
+        kit.Sprite(note, "rounded", 380, 120, new Color(0.13f, 0.19f, 0.25f, 0.92f), 470);
+        kit.Label("Text", note, 0, 0, "No move", 52, Color.White, 471, 360, bold: true);
+        board.noMoveNote = note;
 
         BuildPanels(kit, gameScreen, board, profile, screens);
         BuildTemplates(kit, board, showTileNumbers);
@@ -236,7 +244,8 @@ public static class BoardSceneBuilder
         piece.pieceCollider = pieceObj.AddComponent(new TouchArea { Size = new Vector2(66, 66) });
         piece.pieceButton = pieceObj.AddComponent(new Button { OnClick = piece.OnPlayPiece, PressedScale = 0.9f });
         piece.piecePlayableIndicator = kit.Obj("Playable", pieceObj, active: false);
-        kit.Sprite(piece.piecePlayableIndicator, "glow", 118, 118, Color.White, 6);
+        kit.Sprite(piece.piecePlayableIndicator, "glow", 118, 118, Palette.Gold, 6);
+        kit.Sprite("Ring", piece.piecePlayableIndicator, 0, 0, "ring", 80, 80, Palette.Ink, 6);
         piece.piecePartOne = kit.Sprite("Shadow", pieceObj, 3, -6, "piece_shadow", 64, 64, Palette.Shadow, 6);
         piece.piecePartTwo = kit.Sprite("Body", pieceObj, 0, 0, "piece_body", 58, 58, Color.White, 7);
         piece.pieceSprite = piece.piecePartTwo;

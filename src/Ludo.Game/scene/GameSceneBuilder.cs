@@ -35,6 +35,7 @@ public static class GameSceneBuilder
         var stats = managers.AddComponent(new StatsManager());
         stats.ApplyEconomy(EconomyConfig.Load());
         var keyboard = managers.AddComponent(new MatchKeyboardHandler { cheatsAvailable = options.Cheats });
+        var preview = managers.AddComponent(new LandingPreviewHandler());
         managers.AddComponent(new EnterKeyHandler());
         BuildAudio(kit, managers, sound);
         if (options.Autoplay) managers.AddComponent(new AutoPlayHandler { _gameManager = game, _board = board, _AI = ai });
@@ -99,6 +100,8 @@ public static class GameSceneBuilder
         profile._gameManager = game;
         keyboard._gameManager = game;
         keyboard._board = board;
+        preview._gameManager = game;
+        preview._board = board;
         for (var c = 0; c < 4; c++)
         {
             board.teamColors[c] = Palette.Piece[c];
