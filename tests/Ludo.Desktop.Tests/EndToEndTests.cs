@@ -122,15 +122,15 @@ public class EndToEndTests
         try
         {
             // Near home every throw lets at least two pieces move: the player has to choose.
-            var runs = new (string Shot, string Layout, string Steps)[]
+            var runs = new (string Shot, string Layout, string Versus, string Steps)[]
             {
-                ("08-choice.png", "near-home", "key Space\nuntil Playable 30\nwait 0.6"),
-                ("09-crowded.png", "crowded", "wait 1"),
+                ("08-choice.png", "near-home", "Vs4", "key Space\nuntil Playable 30\nwait 0.6"),
+                ("09-crowded.png", "crowded", "Vs3", "wait 1"),
             }.Select(r => Task.Run(() =>
             {
                 var script = Path.Combine(folder, r.Layout + ".txt");
                 File.WriteAllText(script, $"until GameScreen\n{r.Steps}\nscreenshot {Path.Combine(Shots, r.Shot)}\nquit\n");
-                return Launch(null, ["--data-dir", Path.Combine(folder, r.Layout), "--script", script, "--team", "Blue", "--versus", "Vs4",
+                return Launch(null, ["--data-dir", Path.Combine(folder, r.Layout), "--script", script, "--team", "Blue", "--versus", r.Versus,
                     "--layout", r.Layout, "--frame-time", "0.05", "--size", "540x960"], _ => { });
             })).ToArray();
             foreach (var run in await Task.WhenAll(runs)) Assert.True(run.ExitCode == 0, run.ToString());

@@ -18,8 +18,8 @@ public partial class GameManager
     // stretches never share a tile, so nothing is captured at the start.
     private static readonly int[] NearHomePositions = [47, 48, 49, 50];
 
-    // Crowded: every piece on Blue's start tile (a safe tile), which is path position 0, 39, 26
-    // and 13 of Blue, Red, Green and Yellow.
+    // Crowded: the first two pieces of every colour on Blue's start tile (a safe tile), which is
+    // path position 0, 39, 26 and 13 of Blue, Red, Green and Yellow; the others stay in base.
     private static readonly int[] BlueStartTileAt = [0, 39, 26, 13];
 
     /// <summary>Puts the pieces of the colours in play where the debug layout says.</summary>
@@ -33,8 +33,11 @@ public partial class GameManager
             if (HasFinished((GameRules.Team)c)) continue;
             var pieces = _board.PiecesOf((GameRules.Team)c);
             for (var i = 0; i < pieces.Length; i++)
-                if (pieces[i] != null)
-                    _moves.PlaceAt(pieces[i], startLayout == DebugLayout.NearHome ? NearHomePositions[i] : BlueStartTileAt[c]);
+            {
+                if (pieces[i] == null) continue;
+                if (startLayout == DebugLayout.NearHome) _moves.PlaceAt(pieces[i], NearHomePositions[i]);
+                else if (i < 2) _moves.PlaceAt(pieces[i], BlueStartTileAt[c]);
+            }
         }
     }
 

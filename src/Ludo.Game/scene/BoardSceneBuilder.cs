@@ -237,6 +237,8 @@ public static class BoardSceneBuilder
         tile.arrowSprite = kit.Sprite("Arrow", tile.straightTile, 0, 0, "arrow", 38, 38, Color.White, 4);
         tile.tileContentParent = kit.Obj("Content", tileObj);
         tile.tileContentGrid = kit.Grid(tile.tileContentParent, GridArrangement.Horizontal, 0, 22, 22);
+        // A crowded square keeps its pieces on its own tile, in a block rather than a long row.
+        tile.tileContentGrid.FitWithin = 36;
         board.tileTemplate = tileObj;
 
         var pieceObj = kit.Obj("PieceTemplate", templates);
