@@ -28,7 +28,7 @@ public static class ScreensSceneBuilder
         s.backdropOverlay2 = ui.Overlay("BackdropOverlay2", r.DialogLayer, OverlayDepth);
 
         s.exitScreen = ui.Dialog("ExitScreen", r.DialogLayer, DialogDepth, "Leaving so soon?", "Do you really want to quit the game?",
-            ("Quit", s.OnExitGame), ("Stay", s.OnHideExitGameDialog));
+            ("Quit", s.OnExitGame), ("Stay", s.OnHideExitGameDialog), destructive: true);
 
         s.pauseLocalScreen = BuildPause(r, "PauseLocalScreen", online: false);
         s.pauseOnlineScreen = BuildPause(r, "PauseOnlineScreen", online: true);
@@ -39,7 +39,7 @@ public static class ScreensSceneBuilder
         ui.Text(resetCard, "Message", "A fresh match starts in a moment.", -50);
 
         s.leaveMMScreen = ui.Dialog("LeaveMMScreen", r.DialogLayer, DialogDepth, "Stop searching?",
-            "You will leave matchmaking and go back to the menu.", ("Leave", s.OnNavigateToMenu), ("Keep looking", s.OnHideLeaveMMDialog));
+            "You will leave matchmaking and go back to the menu.", ("Leave", s.OnNavigateToMenu), ("Keep looking", s.OnHideLeaveMMDialog), destructive: true);
         s.noInternetScreen = ui.Dialog("NoInternetScreen", r.DialogLayer, DialogDepth, "No connection",
             "Online play needs an internet connection. Check your network and try again.", ("OK", s.BackFromNoInternetFound));
         s.noVideoAdAvailable = ui.Dialog("NoVideoScreen", r.DialogLayer, DialogDepth, "No video right now",

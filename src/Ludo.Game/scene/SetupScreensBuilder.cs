@@ -43,7 +43,7 @@ public static class SetupScreensBuilder
         BuildWaiting(r);
 
         s.roomFailedScreen = ui.Dialog("RoomFailedScreen", r.DialogLayer, ScreensSceneBuilder.DialogDepth, "Room not found",
-            "No open room has this code. Check it with your friend and try again.", ("OK", s.AcceptRoomFailed));
+            "No open room has this code. Check it with your friend and try again.", ("OK", s.AcceptRoomFailed), dimBehind: true);
         s.roomFailedScreen.FindChild("Card")!.FindChild("Confirm")!.Name = "RoomFailedOkButton";
 
         r.Online.UpdatingGame = ui.Dialog("UpdatingGame", r.DialogLayer, ScreensSceneBuilder.PromptDepth, "Updating game",
@@ -141,13 +141,14 @@ public static class SetupScreensBuilder
             var tile = k.Obj(ColourNames[c] + "TeamChoice", card, at[c].X, at[c].Y);
             highlights[c] = k.Obj(ColourNames[c] + "BgBox", tile);
             k.Sprite(highlights[c], "rounded", 384, 344, Chosen, 2);
-            k.Sprite("Face", tile, 0, 0, "rounded", 360, 320, Palette.Region[c], 3);
+            var face = Palette.Readable(Palette.Region[c]);
+            k.Sprite("Face", tile, 0, 0, "rounded", 360, 320, face, 3);
             k.Sprite("Disc", tile, 0, 30, "circle", 150, 150, new Color(1, 1, 1, 0.3f), 4);
             k.Sprite("PieceShadow", tile, 5, 20, "piece_shadow", 130, 130, Palette.Shadow, 5);
             k.Sprite("PieceBody", tile, 0, 30, "piece_body", 120, 120, Palette.Piece[c], 6);
             k.Sprite("PieceTop", tile, 0, 30, "piece_top", 120, 120, Color.White, 7);
-            var name = k.Label("Name", tile, 0, -105, ColourNames[c], 46, Color.White, 6, 300, bold: true);
-            name.Outline = new Color(0, 0, 0, 0.2f);
+            var name = k.Label("Name", tile, 0, -105, ColourNames[c], 46, Palette.TextOn(face), 6, 300, bold: true);
+            if (name.Color == Color.White) name.Outline = new Color(0, 0, 0, 0.2f);
             (_, ticks[c]) = CheckBox(k, tile, 130, 110, 64);
             k.Button(tile, new Vector2(360, 320), choose[c]);
         }
@@ -182,8 +183,9 @@ public static class SetupScreensBuilder
         {
             var pill = k.Obj($"Local{i + 2}Players", card, -270 + i * 270, 460);
             pills[i] = k.Sprite(pill, "rounded", 240, 110, NotChosen, 3);
-            k.Sprite("Icon", pill, -62, 0, "people", 54, 54, Color.White, 4);
-            k.Label("Text", pill, 30, 0, (i + 2).ToString(System.Globalization.CultureInfo.InvariantCulture), 52, Color.White, 4, 80, bold: true);
+            // Both pill faces (gold when chosen, grey when not) are light: ink reads on either.
+            k.Sprite("Icon", pill, -62, 0, "people", 54, 54, Palette.Ink, 4);
+            k.Label("Text", pill, 30, 0, (i + 2).ToString(System.Globalization.CultureInfo.InvariantCulture), 52, Palette.Ink, 4, 80, bold: true);
             k.Button(pill, new Vector2(240, 110), counts[i]);
         }
         (h.versus2Players, h.versus3Players, h.versus4Players) = (pills[0], pills[1], pills[2]);
@@ -295,7 +297,8 @@ public static class SetupScreensBuilder
         {
             var room = k.Obj($"Room{i}Button", card, i % 2 == 0 ? -215 : 215, i < 2 ? 150 : -280);
             k.Sprite("Shadow", room, 0, -8, "rounded", 400, 390, new Color(0, 0, 0, 0.18f), 2);
-            k.Sprite(room, "rounded", 400, 390, tints[i], 3);
+            var face = Palette.Readable(tints[i], whiteText: true);
+            k.Sprite(room, "rounded", 400, 390, face, 3);
             var title = k.Label("Name", room, 0, 135, names[i], 48, Color.White, 5, 360, bold: true);
             title.Outline = new Color(0, 0, 0, 0.2f);
             var prize = k.Obj("Prize", room, 0, 35);
@@ -355,7 +358,7 @@ public static class SetupScreensBuilder
 
         s.leaveCreatedRoomConfirmation = ui.Dialog("LeaveCreatedRoomConfirmation", r.DialogLayer, ScreensSceneBuilder.DialogDepth,
             "Close the room?", "Your friends will not be able to join it any more.", ("Close room", s.OnNavigateToMenu),
-            ("Stay", s.ToggleLeaveCreatedRoom));
+            ("Stay", s.ToggleLeaveCreatedRoom), destructive: true, dimBehind: true);
         root.AddComponent(new CreatedRoomHelper { LeaveRoom = s.leaveCreatedRoomConfirmation });
     }
 
@@ -386,7 +389,7 @@ public static class SetupScreensBuilder
         Back(r, card, "JoinRoomBackButton", height, s.OnBackFromPrivateRoom);
 
         s.emptyRoomCodeDialog = ui.Dialog("EmptyRoomCodeDialog", r.DialogLayer, ScreensSceneBuilder.DialogDepth, "Room code needed",
-            "Type the four-digit code of the room you want to join.", ("OK", s.HideEmptyRoomCodeDialog), height: 560);
+            "Type the four-digit code of the room you want to join.", ("OK", s.HideEmptyRoomCodeDialog), height: 560, dimBehind: true);
         s.emptyRoomCodeDialog.FindChild("Card")!.FindChild("Confirm")!.Name = "EmptyRoomCodeOkButton";
         root.AddComponent(new JoinRoomHelper { roomCodeInput = input, roomCodeEmpty = s.emptyRoomCodeDialog });
     }
