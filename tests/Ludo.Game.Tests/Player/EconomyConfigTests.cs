@@ -13,7 +13,8 @@ public class EconomyConfigTests
 
         var room0Net = StatsManager.RoomPrize(0) - StatsManager.RoomEntryFee(0);
         Assert.InRange(shipped.singleplayerWinGold, 1, room0Net - 1);
-        Assert.InRange(shipped.singleplayerLoseGold, -StatsManager.RoomEntryFee(0), 0);
+        // A loss is a small consolation: nothing taken, less than the smallest win.
+        Assert.InRange(shipped.singleplayerLoseGold, 0, shipped.singleplayerWinGold / 3 - 1);
     }
 
     [Theory]
@@ -44,15 +45,31 @@ public class EconomyConfigTests
             var path = Path.Combine(folder, "economy.json");
             File.WriteAllText(path, """
                 { "singleplayerWinExp": 10, "singleplayerLoseExp": "many", "singleplayerWinGold": 2.5,
-                  "singleplayerLoseGold": -7, "multiplayerWinExp": 11, "multiplayerLoseExp": 3 }
+                  "singleplayerLoseGold": 7, "multiplayerWinExp": 11, "multiplayerLoseExp": 3 }
                 """);
             var config = EconomyConfig.Load(path);
             var d = EconomyConfig.Defaults;
-            Assert.Equal(new EconomyConfig(10, d.singleplayerLoseExp, d.singleplayerWinGold, -7, 11, 3), config);
+            Assert.Equal(new EconomyConfig(10, d.singleplayerLoseExp, d.singleplayerWinGold, 7, 11, 3), config);
 
             var stats = new StatsManager();
             stats.ApplyEconomy(config);
-            Assert.Equal((10, -7, 11, 3), (stats.singleplayerWinExp, stats.singleplayerLoseGold, stats.multiplayerWinExp, stats.multiplayerLoseExp));
+            Assert.Equal((10, 7, 11, 3), (stats.singleplayerWinExp, stats.singleplayerLoseGold, stats.multiplayerWinExp, stats.multiplayerLoseExp));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AConfiguredLossThatWouldCostCoinsPaysNothing()
+    {
+        var folder = Directory.CreateTempSubdirectory("ludo-economy-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "economy.json");
+            File.WriteAllText(path, """{ "singleplayerLoseGold": -20 }""");
+            Assert.Equal(0, EconomyConfig.Load(path).singleplayerLoseGold);
         }
         finally
         {
