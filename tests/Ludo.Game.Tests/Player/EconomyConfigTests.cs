@@ -21,14 +21,18 @@ public class EconomyConfigTests
     [InlineData(null)]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    public void MissingOrBrokenFileGivesTheBuiltInAmounts(string? contents)
+    public void MissingOrBrokenFileGivesTheBuiltInAmounts(string? contents) =>
+        Assert.Equal(EconomyConfig.Defaults, LoadFrom(contents));
+
+    /// <summary>Loads a file with these contents (none: no file) from a fresh folder.</summary>
+    private static EconomyConfig LoadFrom(string? contents)
     {
         var folder = Directory.CreateTempSubdirectory("ludo-economy-").FullName;
         try
         {
             var path = Path.Combine(folder, "economy.json");
             if (contents != null) File.WriteAllText(path, contents);
-            Assert.Equal(EconomyConfig.Defaults, EconomyConfig.Load(path));
+            return EconomyConfig.Load(path);
         }
         finally
         {
@@ -39,41 +43,19 @@ public class EconomyConfigTests
     [Fact]
     public void ABadAmountFallsBackAloneAndTheRestAreApplied()
     {
-        var folder = Directory.CreateTempSubdirectory("ludo-economy-").FullName;
-        try
-        {
-            var path = Path.Combine(folder, "economy.json");
-            File.WriteAllText(path, """
-                { "singleplayerWinExp": 10, "singleplayerLoseExp": "many", "singleplayerWinGold": 2.5,
-                  "singleplayerLoseGold": 7, "multiplayerWinExp": 11, "multiplayerLoseExp": 3 }
-                """);
-            var config = EconomyConfig.Load(path);
-            var d = EconomyConfig.Defaults;
-            Assert.Equal(new EconomyConfig(10, d.singleplayerLoseExp, d.singleplayerWinGold, 7, 11, 3), config);
+        var config = LoadFrom("""
+            { "singleplayerWinExp": 10, "singleplayerLoseExp": "many", "singleplayerWinGold": 2.5,
+              "singleplayerLoseGold": 7, "multiplayerWinExp": 11, "multiplayerLoseExp": 3 }
+            """);
+        var d = EconomyConfig.Defaults;
+        Assert.Equal(new EconomyConfig(10, d.singleplayerLoseExp, d.singleplayerWinGold, 7, 11, 3), config);
 
-            var stats = new StatsManager();
-            stats.ApplyEconomy(config);
-            Assert.Equal((10, 7, 11, 3), (stats.singleplayerWinExp, stats.singleplayerLoseGold, stats.multiplayerWinExp, stats.multiplayerLoseExp));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        var stats = new StatsManager();
+        stats.ApplyEconomy(config);
+        Assert.Equal((10, 7, 11, 3), (stats.singleplayerWinExp, stats.singleplayerLoseGold, stats.multiplayerWinExp, stats.multiplayerLoseExp));
     }
 
     [Fact]
-    public void AConfiguredLossThatWouldCostCoinsPaysNothing()
-    {
-        var folder = Directory.CreateTempSubdirectory("ludo-economy-").FullName;
-        try
-        {
-            var path = Path.Combine(folder, "economy.json");
-            File.WriteAllText(path, """{ "singleplayerLoseGold": -20 }""");
-            Assert.Equal(0, EconomyConfig.Load(path).singleplayerLoseGold);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void AConfiguredLossThatWouldCostCoinsPaysNothing() =>
+        Assert.Equal(0, LoadFrom("""{ "singleplayerLoseGold": -20 }""").singleplayerLoseGold);
 }
