@@ -86,6 +86,8 @@ public partial class BoardManager : Behaviour
             {
                 var panel = _profile.playerProfileObjects[i];
                 panel.LocalRotation = 180;
+                // The name and level turn back, so they read upright on an upright screen.
+                if (_profile.playerNames[i].Owner.Parent is { } info) info.LocalRotation = 180;
                 if (isResetGame) continue;
                 var pictureAt = pictureHolders[i].LocalPosition;
                 pictureHolders[i].LocalPosition = diceHolders[i].LocalPosition;

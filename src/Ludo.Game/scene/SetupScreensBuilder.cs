@@ -224,7 +224,7 @@ public static class SetupScreensBuilder
         {
             var colour = lineUps[i / 3][i % 3];
             var field = NameField(k, three, $"ThreeNameField{i}", i < 3 ? -225 : 225, 60 - (i % 3) * 150, colour);
-            field.Input.Text = $"Player{i % 3 + 1}";
+            field.Input.Text = LocalMultiplayerSettingsHandler.DefaultNameOf((GameRules.Team)colour);
             (h.select3Inputs[i], h.select3PlayerNames[i], h.playerNameSpritesx3[i]) = (field.Input, field.Label, field.Face);
         }
 
@@ -257,7 +257,8 @@ public static class SetupScreensBuilder
 
     private readonly record struct FieldParts(TextInput Input, Label Label, Sprite Face);
 
-    // A name field: a tinted box with the colour's marker, taking names of up to 12 characters.
+    // A name field: a tinted box with the colour's marker, taking names of up to 12 characters;
+    // a counter in its corner shows when the name is nearly full, in the warning colour once it is.
     private static FieldParts NameField(SceneKit k, SceneObject parent, string name, float x, float y, int colour)
     {
         var o = k.Obj(name, parent, x, y);
@@ -269,11 +270,19 @@ public static class SetupScreensBuilder
         o.AddComponent(new TouchArea { Size = new Vector2(410, 120) });
         var input = o.AddComponent(new TextInput
         {
-            Validation = InputValidation.Name, CharacterLimit = 12, Placeholder = "Name", Display = label, TextColor = Palette.Ink,
+            Validation = InputValidation.Name, CharacterLimit = NameLimit, Placeholder = "Name", Display = label, TextColor = Palette.Ink,
             PlaceholderColor = Palette.InkSoft,
         });
+        var count = k.Label("Count", o, 165, -40, "", 24, Palette.InkSoft, 5, 90, bold: true);
+        input.Changed += text =>
+        {
+            count.Text = text.Length >= NameLimit - 2 ? $"{text.Length}/{NameLimit}" : "";
+            count.Color = text.Length >= NameLimit ? Palette.Danger : Palette.InkSoft;
+        };
         return new FieldParts(input, label, face);
     }
+
+    private const int NameLimit = 12;
 
     private static void BuildSelectRoom(SceneRefs r)
     {
