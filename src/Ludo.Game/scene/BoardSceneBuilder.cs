@@ -155,6 +155,7 @@ public static class BoardSceneBuilder
             info.LocalScale = inverse;
             profile.playerNames[c] = kit.Label("Name", info, 0, 22, c == 0 ? "You" : "Computer", 30, Palette.Ink, 33, 190, bold: true);
             profile.playerLevels[c] = kit.Label("Level", info, 0, -22, "Level 1", 24, Palette.InkSoft, 33, 190);
+            profile.playerNames[c].Fit = true;
 
             var picture = kit.Obj("PictureHolder", panel, onLeft ? -40 : 40, 3.3f);
             picture.LocalScale = inverse;

@@ -76,6 +76,8 @@ public static class ScreensSceneBuilder
         s.profilePicture = k.Sprite("Picture", picture, 0, 0, "avatar_placeholder", 124, 124, Color.White, 3);
         k.Button(picture, new Vector2(136, 136), game.OnProfileEdit);
         s.nameLabel = k.Label("Name", header, -160, 28, "", 44, Color.White, 3, 360, bold: true);
+        // Names run to 16 characters: they shrink, then end in an ellipsis, before the gold counter.
+        s.nameLabel.Fit = true;
         s.nameLabel.Align = TextAlign.Left;
         s.levelLabel = k.Label("Level", header, -160, -30, "Level 1", 32, new Color(1, 1, 1, 0.8f), 3, 360);
         s.levelLabel.Align = TextAlign.Left;
