@@ -80,6 +80,8 @@ public sealed class TextRenderer : IDisposable
         var rasterPerUnit = lineHeight / label.FontSize;
         var boxWidth = label.Size.X * rasterPerUnit;
         var layout = LayoutOf(label, font, sizeIndex, label.Wrap ? boxWidth : 0, label.Fit && !label.Wrap ? boxWidth : 0);
+        // Screens that stack wrapped text read back how many lines it took.
+        label.LineCount = layout.Lines.Length;
 
         var k = linePixels / lineHeight * layout.Shrink;
         // A shrunk line keeps to its box's edge when aligned left or right.

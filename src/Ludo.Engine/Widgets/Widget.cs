@@ -75,6 +75,9 @@ public sealed class Label : Widget
 
     /// <summary>One line of text wider than the box is drawn smaller, then cut with an ellipsis (names).</summary>
     public bool Fit { get; set; }
+
+    /// <summary>Lines the text took when the host last laid it out; 0 before it was drawn.</summary>
+    public int LineCount { get; set; }
 }
 
 /// <summary>

@@ -9,6 +9,8 @@ public partial class BoardManager
 {
     public SceneObject landingMarker = null!;
     public SceneObject noMoveNote = null!;
+    /// <summary>The keys, told under the board until the player has finished a first match.</summary>
+    public SceneObject keysHint = null!;
     public float noMoveSeconds = 1.4f;
 
     private WaitForSeconds? _noMoveWait;

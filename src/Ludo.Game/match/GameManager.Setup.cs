@@ -156,6 +156,7 @@ public partial class GameManager
     /// <summary>Marks colours out, sets the starter, fills and hides the player panels.</summary>
     public void PreBoardInit()
     {
+        _board.keysHint.SetActive(_stats.wins + _stats.loses == 0);
         switch (Mode)
         {
             case GameRules.Modes.Singleplayer:

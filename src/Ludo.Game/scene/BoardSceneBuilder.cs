@@ -49,6 +49,8 @@ public static class BoardSceneBuilder
         kit.Sprite(note, "rounded", 380, 120, new Color(0.13f, 0.19f, 0.25f, 0.92f), 470);
         kit.Label("Text", note, 0, 0, "No move", 52, Color.White, 471, 360, bold: true);
         board.noMoveNote = note;
+        board.keysHint = kit.Obj("KeysHint", gameScreen, 0, -850, active: false);
+        kit.Label(board.keysHint, "Space or Enter throws  \u00b7  1 to 4 move that piece", 30, new Color(1, 1, 1, 0.8f), 30, 1000);
 
         BuildPanels(kit, gameScreen, board, profile, screens);
         BuildTemplates(kit, board, showTileNumbers);

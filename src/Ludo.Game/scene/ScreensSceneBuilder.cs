@@ -190,22 +190,33 @@ public static class ScreensSceneBuilder
         var content = k.Obj("Content", view);
         var scroll = view.AddComponent(new ScrollView { Content = content, ViewHeight = viewHeight });
         view.AddComponent(new TouchArea { Size = new Vector2(820, viewHeight), Depth = -10 });
-        var y = viewHeight / 2 - 20;
+        var helper = new GameRulesHelper { scrollView = scroll };
         foreach (var (heading, body) in RulesText.Sections)
         {
-            var h = k.Label("Heading", content, 0, y - 24, heading, 40, Palette.Ink, 5, 780, bold: true);
+            var h = k.Label("Heading", content, 0, 0, heading, 40, Palette.Ink, 5, 780, bold: true);
             h.Align = TextAlign.Left;
-            y -= 58;
-            // About 52 characters fit a line of this width and size.
-            var lines = Math.Max(1, (int)Math.Ceiling(body.Length / 52.0));
-            var text = k.Label("Body", content, 0, y - lines * 21, body, 32, Palette.InkSoft, 5, 780);
+            var text = k.Label("Body", content, 0, 0, body, 32, Palette.InkSoft, 5, 780);
             text.Wrap = true;
             text.Align = TextAlign.Left;
-            text.Size = new Vector2(780, lines * 42);
-            y -= lines * 42 + 36;
+            helper.sections.Add((h, text));
         }
-        scroll.ContentHeight = viewHeight / 2 - y + viewHeight / 2;
-        root.AddComponent(new GameRulesHelper { scrollView = scroll });
+        helper.Stack();
+
+        // Soft edges inside the clip, over the text, where more of it waits above or below.
+        helper.topFade = k.Obj("TopFade", view, 0, viewHeight / 2 - 40);
+        helper.topFade.LocalRotation = 180;
+        k.Sprite(helper.topFade, "fade", 820, 80, Palette.PanelFace, 6);
+        helper.bottomFade = k.Obj("BottomFade", view, 0, -viewHeight / 2 + 40);
+        k.Sprite(helper.bottomFade, "fade", 820, 80, Palette.PanelFace, 6);
+
+        // The bar beside the text: its thumb shows where the view is; a touch or drag on it scrolls.
+        var bar = k.Obj("RulesScrollBar", card, 428, -40);
+        k.Sprite(bar, "rounded", 12, viewHeight, Palette.Neutral, 4);
+        helper.barTrack = bar.AddComponent(new TouchArea { Size = new Vector2(40, viewHeight) });
+        helper.barThumb = k.Obj("Thumb", bar);
+        k.Sprite(helper.barThumb, "rounded", 12, viewHeight, Palette.InkSoft, 5);
+
+        root.AddComponent(helper);
         ui.Button(card, "Back", "Back", 0, -670, s.BackFromRules, Palette.Region[2], 420, 100);
         s.rulesScreen = root;
     }
