@@ -71,3 +71,27 @@ public class BoardHintTests
         Assert.Equal([0, 1, 2, 3], board.bluePieces.Select(p => p.ID));
     }
 }
+
+public class DiceBoxTests
+{
+    [Theory]
+    [InlineData("Red", "Vs4")]
+    [InlineData("Yellow", "Vs3")]
+    [InlineData("Blue", "Vs4")]
+    public void TheTumblingDiceSitsOnItsRollButtonOnEveryPanel(string team, string versus)
+    {
+        var board = new BoardTestScene(team, versus).Board;
+        for (var c = 0; c < 4; c++)
+            Assert.Equal(board.rollButtonHolders[c].Position, board.diceHolders[c].Position);
+    }
+
+    [Fact]
+    public void InPassAndPlayTooTheDiceSitsOnItsRollButton()
+    {
+        var f = new MoveFixture();
+        f.Board.isResetGame = false;
+        f.Board.StartGame();
+        for (var c = 0; c < 4; c++)
+            Assert.Equal(f.Board.rollButtonHolders[c].Position, f.Board.diceHolders[c].Position);
+    }
+}
