@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Ludo.Engine;
 using Ludo.Game.Art;
 using Ludo.Game.Scene;
@@ -41,7 +42,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private bool _resizing;
     private RenderTarget2D? _target;
     private long _drawStart;
-    private long _drawAllocStart;
+    private int _framesDrawn;
+    private long _frameAllocStart;
     private readonly bool _offscreen = string.Equals(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"), "offscreen", StringComparison.OrdinalIgnoreCase);
     private SpriteBatch? _blit;
 
@@ -86,7 +88,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _atlas = new SpriteAtlas(GraphicsDevice, ArtLibrary.All);
+        _atlas = new SpriteAtlas(GraphicsDevice,
+            AtlasCache.LoadOrBuild(Path.Combine(_options.DataDir, "cache"), () => AtlasPixels.Build(ArtLibrary.Generate())));
         _text = new TextRenderer(Path.Combine(AppContext.BaseDirectory, "fonts"), GraphicsDevice);
         _batch = new QuadBatch(GraphicsDevice);
         _renderer = new SceneRenderer(_atlas, _text, _batch);
@@ -95,6 +98,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _scene.Audio = _audio;
         if (_options.ScriptPath != null) LoadScript(_options.ScriptPath);
         _lastWheel = Mouse.GetState().ScrollWheelValue;
+        _frameAllocStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     protected override void UnloadContent()
@@ -102,6 +106,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         (_audio as DesktopAudioDevice)?.Dispose();
         _text?.Dispose();
         _batch?.Dispose();
+        _renderer?.Dispose();
         _atlas?.Dispose();
         _target?.Dispose();
         _blit?.Dispose();
@@ -135,7 +140,6 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override bool BeginDraw()
     {
         _drawStart = Stopwatch.GetTimestamp();
-        _drawAllocStart = GC.GetAllocatedBytesForCurrentThread();
         return base.BeginDraw();
     }
 
@@ -143,7 +147,17 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        Stats?.AddDraw(Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _drawAllocStart);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        Stats?.AddDraw(Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds, allocated - _frameAllocStart,
+            new DrawFigures(_renderer?.DrawCalls ?? 0, _renderer?.ItemCount ?? 0, _renderer?.Overdraw ?? 0));
+        _frameAllocStart = allocated;
+        // Start-up leaves large arrays behind (painted art, atlas levels, glyph texture); once the
+        // game shows, one compacting collection hands that memory back.
+        if (++_framesDrawn == 2)
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -155,7 +169,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         var target = _offscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(BarColour);
-        if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
+        if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h, BarColour);
         if (target != null)
         {
             GraphicsDevice.SetRenderTarget(null);
@@ -216,7 +230,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         }
         var launch = _options.Launch;
         return new Ludo.Engine.Scene(s => GameSceneBuilder.Build(s, launch), new MainThreadDispatcher(),
-            SettingsStore.Open(dataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")));
+            SettingsStore.Open(dataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")),
+            _options.Seed is { } seed ? RandomSources.Sequence(seed) : null);
     }
 
     private void PollMouse()
@@ -326,7 +341,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             GraphicsDevice.SetRenderTarget(target);
             GraphicsDevice.Clear(BarColour);
-            _renderer!.Draw(_scene!, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
+            _renderer!.Draw(_scene!, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h, BarColour);
             GraphicsDevice.SetRenderTarget(null);
             target.GetData(again);
             if (again.AsSpan().SequenceEqual(pixels)) return;
