@@ -24,6 +24,16 @@ internal static class OnlineMatch
         WaitForTheStart(table, phones);
     }
 
+    /// <summary>Two phones meet in a random two-player room; the first is Blue and the master client.</summary>
+    public static (Phone Blue, Phone Green) StartTwoPlayerMatch(OnlineTable table, bool blueAutoplay = true, bool greenAutoplay = true)
+    {
+        var blue = table.AddPhone("Ann", blueAutoplay);
+        var green = table.AddPhone("Bob", greenAutoplay);
+        table.RunFor(1);
+        MeetInARandomRoom(table, [blue, green], Versus.Vs2);
+        return (blue, green);
+    }
+
     /// <summary>The first phone creates a private room; the others type its code.</summary>
     public static void MeetInAPrivateRoom(OnlineTable table, IReadOnlyList<Phone> phones, Versus versus)
     {
@@ -57,8 +67,8 @@ internal static class OnlineMatch
     /// <summary>Plays until every phone's match is over, failing at the first end of turn where two phones disagree.</summary>
     public static void PlayToTheEnd(OnlineTable table, IReadOnlyList<Phone> phones)
     {
-        table.RunUntil(() => table.FirstDisagreement() != null || phones.All(p => p.Read(() => p.Manager.GameOver)), 4 * 3600);
-        var disagreement = table.FirstDisagreement();
+        table.RunUntil(() => table.FirstDisagreement(phones) != null || phones.All(p => p.Read(() => p.Manager.GameOver)), 4 * 3600);
+        var disagreement = table.FirstDisagreement(phones);
         Assert.True(disagreement == null, disagreement + "\n" + table.LastLogLines());
         Assert.True(phones.All(p => p.Read(() => p.Manager.GameOver)), "the match did not end\n" + table.LastLogLines());
         Assert.True(table.ErrorsLogged == 0, string.Join("\n", table.LogLinesWith("[error]")));

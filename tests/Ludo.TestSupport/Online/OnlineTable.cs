@@ -9,8 +9,9 @@ namespace Ludo.TestSupport.Online;
 
 /// <summary>
 /// Several phones and the real room service on a free loopback port, on one simulated clock. Time only jumps
-/// while the network is quiet (every request handled, every message handed to its phone's dispatcher); then
-/// the phones that are due run their frames, each on its own thread, so a whole online match takes seconds.
+/// while the network is quiet (every request handled, every message handed to its phone's dispatcher), and
+/// only to the next moment a phone has something to do; then every phone runs a frame to that moment, each on
+/// its own thread, so a whole online match takes seconds.
 /// </summary>
 public sealed class OnlineTable : IAsyncDisposable
 {
@@ -124,11 +125,12 @@ public sealed class OnlineTable : IAsyncDisposable
                 return condition();
             }
             Volatile.Write(ref _now, next);
+            // Every phone keeps up with the table's clock, as phones running at a steady frame rate would: a
+            // call arriving after a long quiet spell then meets timers that have already counted down.
             var frames = new List<Task>();
-            for (var i = 0; i < _phones.Count; i++)
+            foreach (var phone in _phones)
             {
-                if (targets[i] > next + Epsilon) continue;
-                var phone = _phones[i];
+                if (phone.Paused) continue;
                 var dt = next - (phone.Scene.Clock.Time + phone.Offset);
                 frames.Add(phone.Run(() => phone.Scene.RunFrame(Math.Max(0, dt))));
             }
@@ -152,11 +154,8 @@ public sealed class OnlineTable : IAsyncDisposable
     {
         if (phone.Paused) return double.PositiveInfinity;
         var scene = phone.Scene;
-        var own = scene.Clock.Time + phone.Offset;
         var wake = scene.NextWakeTime() + phone.Offset;
-        if (wake - own > Epsilon) return wake;
-        // Work for the next frame: a phone that slept through the others' frames catches up to now first.
-        return Now - own > Epsilon ? Now : own + FrameTime;
+        return wake - Now > Epsilon ? wake : Now + FrameTime;
     }
 
     /// <summary>Waits (in real time) until nothing is in flight between the phones and the service.</summary>
@@ -181,15 +180,17 @@ public sealed class OnlineTable : IAsyncDisposable
                _server.Activity == s;
     }
 
-    /// <summary>The first end of turn at which two phones saw different boards, or null when all agree.</summary>
-    public string? FirstDisagreement()
+    /// <summary>The first end of turn at which two phones (of <paramref name="among"/>, else all) saw different
+    /// boards, or null when they agree.</summary>
+    public string? FirstDisagreement(IReadOnlyList<Phone>? among = null)
     {
-        var states = _phones.Select(p => p.TurnStates).ToArray();
+        var phones = among ?? _phones;
+        var states = phones.Select(p => p.TurnStates).ToArray();
         var turns = states.Min(s => s.Count);
         for (var t = 0; t < turns; t++)
             for (var p = 1; p < states.Length; p++)
                 if (states[p][t] != states[0][t])
-                    return $"turn {t + 1}: {_phones[0].Name} has '{states[0][t]}', {_phones[p].Name} has '{states[p][t]}'";
+                    return $"turn {t + 1}: {phones[0].Name} has '{states[0][t]}', {phones[p].Name} has '{states[p][t]}'";
         return null;
     }
 
