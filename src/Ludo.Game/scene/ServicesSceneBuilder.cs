@@ -13,6 +13,14 @@ public static class ServicesSceneBuilder
         var web = r.Managers.AddComponent(new WebClient());
         var database = r.Managers.AddComponent(new DatabaseManager { myWC = web, GM = game, Reachability = r.Online.Reachability });
         game._database = database;
+        var serverUrl = r.Online.Reachability.ServerUrl;
+        game._social = r.Managers.AddComponent(new SocialManager
+        {
+            GM = game,
+            pictureEndpoint = Environment.GetEnvironmentVariable(SocialManager.PictureEndpointVariable) is { Length: > 0 } endpoint
+                ? endpoint.TrimEnd('/')
+                : serverUrl + "/social",
+        });
         BuildMenuAd(r);
         BuildRemoteConfig(r);
         BuildHouseAds(r);

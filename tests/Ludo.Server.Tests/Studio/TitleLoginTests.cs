@@ -28,7 +28,7 @@ public sealed class TitleLoginTests
             game.Settings.SetString("PlayDate", DateTime.Now.ToString("O"));
             var config = game.Scene.FindAll<RemoteConfigManager>().Single();
             var screens = game.Scene.FindAll<ScreenManager>().Single();
-            GameClientTests.PumpUntil(game, () => RemoteConfigManager.downloadOnlineVersion == 1, "title data applied");
+            game.PumpUntil(() => RemoteConfigManager.downloadOnlineVersion == 1, "title data applied");
             Assert.False(config.IsLatestOnlineVersion());
             Assert.True(screens.UpdateMultiplayerVersionDialog.ActiveSelf);
             Assert.True(config.mRedirectSystem!.IsShowing);
