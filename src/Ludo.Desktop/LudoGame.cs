@@ -30,6 +30,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private AudioDevice _audio = new();
     private InputScript? _script;
     private SpriteAtlas? _atlas;
+    private PictureTextures? _pictures;
     private TextRenderer? _text;
     private QuadBatch? _batch;
     private SceneRenderer? _renderer;
@@ -88,7 +89,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _atlas = new SpriteAtlas(GraphicsDevice, ArtLibrary.All);
         _text = new TextRenderer(Path.Combine(AppContext.BaseDirectory, "fonts"), GraphicsDevice);
         _batch = new QuadBatch(GraphicsDevice);
-        _renderer = new SceneRenderer(_atlas, _text, _batch);
+        _pictures = new PictureTextures(GraphicsDevice);
+        _renderer = new SceneRenderer(_atlas, _text, _batch, _pictures);
         _scene = CreateScene();
         _scene.Platform = new DesktopPlatform(Exit);
         _scene.Audio = _audio;
@@ -102,6 +104,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _text?.Dispose();
         _batch?.Dispose();
         _atlas?.Dispose();
+        _pictures?.Dispose();
         _target?.Dispose();
         _blit?.Dispose();
     }

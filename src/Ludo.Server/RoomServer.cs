@@ -87,6 +87,7 @@ public sealed class RoomServer : IAsyncDisposable
         var app = builder.Build();
         app.MapHub<RoomHub>(RoomPaths.Rooms, HubEndpoint);
         app.MapHub<EchoHub>(RoomPaths.Echo, HubEndpoint);
+        if (options.Studio is { } studio) Studio.StudioServer.Map(app, studio);
         if (options.ExposeStats)
         {
             app.MapGet(RoomPaths.Stats, (ServerStats stats, RoomManager rooms) =>

@@ -26,12 +26,12 @@ public partial class OnlineManager
     /// <summary>Connects to the room service; the lobby, once reached, goes on by mode.</summary>
     public void Connect()
     {
-        var url = Reachability.RoomServiceUrl;
-        if (url.Length == 0)
+        if (Reachability.ServerUrl.Length == 0)
         {
-            Log.Warn("No room service configured; not connecting.");
+            Log.Warn("No server address configured; not connecting.");
             return;
         }
+        var url = Reachability.RoomServiceUrl;
         if (Client == null)
         {
             Client = new RoomClient(Scene.Dispatcher);

@@ -28,6 +28,7 @@ public static class GameSceneBuilder
         var ai = managers.AddComponent(new AIManager());
         var cheats = managers.AddComponent(new CheatManager());
         var online = managers.AddComponent(new OnlineManager());
+        if (options.ServerUrl != null) online.Reachability.ServerUrl = options.ServerUrl;
         var screens = managers.AddComponent(new ScreenManager());
         var profile = managers.AddComponent(new ProfileHandler());
         var sound = managers.AddComponent(new SoundManager());
@@ -54,6 +55,7 @@ public static class GameSceneBuilder
         SetupScreensBuilder.Build(refs);
         ResultScreensBuilder.Build(refs);
         LoginScreensBuilder.Build(refs);
+        ServicesSceneBuilder.Build(refs);
         game.cheatUI = CheatSceneBuilder.Build(kit, root, cheats, game);
         screens.quickMatch = options.QuickMatch;
 

@@ -206,7 +206,8 @@ public partial class ScreenManager
         backdropOverlay.SetActive(true);
         dailyBonusScreen.SetActive(true);
         _stats.RecieveGift();
-        // The studio server's copy of the player record is not kept yet; nothing is uploaded.
+        var g = _gameManager;
+        g._database?.RegisterPlayer(g.SocialID, g.Name, g.LoginMode, g.PhotoIDIndex, _stats.wins, _stats.loses, _stats.gold, _stats.experience);
     }
 
     public void OnGiftClose()

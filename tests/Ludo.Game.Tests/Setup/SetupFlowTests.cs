@@ -8,7 +8,7 @@ namespace Ludo.Game.Tests.Setup;
 public class SetupFlowTests
 {
     // A closed loopback port: connecting is attempted and fails, nothing leaves the machine.
-    private const string DeadRoomService = "http://127.0.0.1:1/rooms";
+    private const string DeadServer = "http://127.0.0.1:1";
 
     [Fact]
     public void FromTheMenuToARunningMatchAgainstTheComputer()
@@ -161,7 +161,7 @@ public class SetupFlowTests
     [Fact]
     public void CreatingAPrivateRoomDrawsACodeAndWaitsUntilTheBackKeyReloads()
     {
-        using var t = new SetupGame(reachable: true, roomServiceUrl: DeadRoomService);
+        using var t = new SetupGame(reachable: true, serverUrl: DeadServer);
         t.Click("PrivateRoomButton");
         Assert.Equal(Screen.PrivateRoom, t.Screens.CurrentScreen);
         t.Click("CreateRoomButton");
@@ -253,7 +253,7 @@ public class SetupFlowTests
 
     private static SetupGame OnJoinScreen()
     {
-        var t = new SetupGame(reachable: true, roomServiceUrl: DeadRoomService);
+        var t = new SetupGame(reachable: true, serverUrl: DeadServer);
         t.Click("PrivateRoomButton");
         t.Click("JoinRoomButton");
         Assert.Equal(Screen.PrivateJoinRoom, t.Screens.CurrentScreen);

@@ -9,7 +9,7 @@ namespace Ludo.Game.Tests.Setup;
 /// <summary>The real game on its menu, with a stored guest login and the given gold.</summary>
 internal sealed class SetupGame : IDisposable
 {
-    public SetupGame(int gold = 10000, bool reachable = false, string roomServiceUrl = "")
+    public SetupGame(int gold = 10000, bool reachable = false, string serverUrl = "")
     {
         ScreenManager.ShowedRateUsAlready = true;
         G = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions()));
@@ -22,7 +22,7 @@ internal sealed class SetupGame : IDisposable
         G.Settings.SetString("PlayDate", DateTime.Now.ToString("O"));
         G.Step();
         Game._online.Reachability.Reachable = reachable;
-        Game._online.Reachability.RoomServiceUrl = roomServiceUrl;
+        Game._online.Reachability.ServerUrl = serverUrl;
     }
 
     public HeadlessGame G { get; }
