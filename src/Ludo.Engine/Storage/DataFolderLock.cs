@@ -6,6 +6,8 @@ namespace Ludo.Engine;
 /// must leave the folder alone. The hold is an OS lock on a file in the folder (flock on Unix,
 /// a share lock on Windows), so the OS drops it when the process ends however it ends: a
 /// crash never leaves the folder locked. The file itself stays behind and means nothing.
+/// .NET leaves the OS lock out when DOTNET_SYSTEM_IO_DISABLEFILELOCKING is set, and so does
+/// a file system without locks; then every process gets the folder.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -14,14 +16,7 @@ public sealed class DataFolderLock : IDisposable
 
     private readonly FileStream _file;
 
-    private DataFolderLock(string folder, FileStream file)
-    {
-        Folder = folder;
-        _file = file;
-    }
-
-    /// <summary>The folder this lock holds.</summary>
-    public string Folder { get; }
+    private DataFolderLock(FileStream file) => _file = file;
 
     /// <summary>
     /// Takes the folder, making it if needed. Returns null when another holder has it (another
@@ -36,8 +31,7 @@ public sealed class DataFolderLock : IDisposable
         {
             // OpenOrCreate never truncates, so a process that loses the race changes nothing.
             // FileShare.None is what makes .NET take the OS lock.
-            var file = new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
-            return new DataFolderLock(folder, file);
+            return new DataFolderLock(new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
         }
         catch (IOException ex) when (IsHeldElsewhere(ex))
         {
