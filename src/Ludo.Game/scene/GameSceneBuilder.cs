@@ -53,6 +53,7 @@ public static class GameSceneBuilder
         };
         ScreensSceneBuilder.Build(refs);
         SetupScreensBuilder.Build(refs);
+        MatchmakingSceneBuilder.Build(refs);
         ResultScreensBuilder.Build(refs);
         LoginScreensBuilder.Build(refs);
         ServicesSceneBuilder.Build(refs);
@@ -88,6 +89,7 @@ public static class GameSceneBuilder
         ai._movesHandler = movesHandler;
         ai._screenManager = screens;
         ai._online = online;
+        online._screenManager = screens;
         cheats.GM = game;
         screens._gameManager = game;
         screens._board = board;

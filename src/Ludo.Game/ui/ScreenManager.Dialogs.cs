@@ -268,6 +268,4 @@ public partial class ScreenManager
     private static bool RewardedVideoReady() => Services.AdHelper.instance?.IsRewardedVideoLoaded() == true;
 
     private void CloseChat() => chatUI?.SetActive(false);
-
-    private void MatchmakingStep() => timer += Time.DeltaTime;
 }

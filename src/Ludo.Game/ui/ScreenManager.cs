@@ -151,7 +151,7 @@ public partial class ScreenManager : Behaviour
     protected override void Update()
     {
         if (Scene.Input.BackPressed) BackButtonHandler();
-        if (findingMatch) MatchmakingStep();
+        if (findingMatch) FindingMatchTimer();
     }
 
     /// <summary>Shows the login screen or the menu, with the header filled from the stored profile.</summary>
