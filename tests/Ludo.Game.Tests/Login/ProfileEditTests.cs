@@ -25,7 +25,7 @@ public class ProfileEditTests
     [Fact]
     public async Task Saving_an_edit_keeps_the_statistics_and_makes_a_new_guest_id()
     {
-        await using var server = await SocialPictureServer.StartAsync();
+        await using var server = await StudioTestServer.StartAsync();
         using var f = LoginFixture.ReturningGuest(s => s.SetString("Login", "Facebook"), server.Url);
         // A social-network player reaches the menu once the picture download ends.
         Assert.True(f.Shows("FetchingDataScreen"));

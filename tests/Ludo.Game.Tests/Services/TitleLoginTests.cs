@@ -4,18 +4,18 @@ using Ludo.Game.UI;
 using Ludo.Server.Studio;
 using Ludo.TestSupport;
 
-namespace Ludo.Server.Tests.Studio;
+namespace Ludo.Game.Tests.Services;
 
 public sealed class TitleLoginTests
 {
     [Fact]
     public async Task Title_data_set_by_the_server_command_redirects_and_refuses_the_old_online_build_at_the_next_start()
     {
-        await using var host = await StudioHost.StartAsync();
+        await using var host = await StudioTestServer.StartAsync();
         var output = new StringWriter();
-        Assert.Equal(0, await TitleCommand.RunAsync(["set", RemoteConfigManager.PhotonVersionKey, "1"], host.Url, StudioHost.AdminKey, output));
+        Assert.Equal(0, await TitleCommand.RunAsync(["set", RemoteConfigManager.PhotonVersionKey, "1"], host.Url, StudioTestServer.AdminKey, output));
         Assert.Equal(0, await TitleCommand.RunAsync(["set", RemoteConfigManager.RedirectKey,
-            "{\"suspended\":true,\"forceupdate\":false,\"url\":\"com.example.next\"}"], host.Url, StudioHost.AdminKey, output));
+            "{\"suspended\":true,\"forceupdate\":false,\"url\":\"com.example.next\"}"], host.Url, StudioTestServer.AdminKey, output));
 
         RemoteConfigManager.ResetProcessState();
         ScreenManager.ShowedRateUsAlready = true;
