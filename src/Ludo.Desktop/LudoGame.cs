@@ -43,7 +43,6 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private RenderTarget2D? _target;
     private long _drawStart;
     private long _drawAllocStart;
-    private readonly bool _offscreen = string.Equals(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"), "offscreen", StringComparison.OrdinalIgnoreCase);
     private SpriteBatch? _blit;
     private readonly BackgroundRule _background = new();
 
@@ -163,7 +162,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         // SDL's offscreen driver keeps the window surface at its first size whatever the back
         // buffer says, so there the frame is drawn into a texture of the real size first.
         var window = Window.ClientBounds;
-        var target = _offscreen ? Target(w, h) : null;
+        var target = DesktopPlatform.DrawsOffscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(BarColour);
         if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
@@ -216,18 +215,9 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
 
     private Ludo.Engine.Scene CreateScene()
     {
-        var dataDir = _options.DataDir;
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception ex)
-        {
-            Log.Warn($"Data folder {dataDir} could not be made: {ex.Message}");
-        }
         var launch = _options.Launch;
         return new Ludo.Engine.Scene(s => GameSceneBuilder.Build(s, launch), new MainThreadDispatcher(),
-            SettingsStore.Open(dataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")));
+            SettingsStore.Open(_options.DataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")));
     }
 
     private void PollMouse()

@@ -19,11 +19,13 @@ namespace Ludo.Server;
 public sealed class RoomServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly IDisposable? _dataFolderLock;
 
-    private RoomServer(WebApplication app, string url)
+    private RoomServer(WebApplication app, string url, IDisposable? dataFolderLock)
     {
         _app = app;
         Url = url;
+        _dataFolderLock = dataFolderLock;
     }
 
     /// <summary>Base URL actually bound, e.g. <c>http://127.0.0.1:5080</c>.</summary>
@@ -60,6 +62,24 @@ public sealed class RoomServer : IAsyncDisposable
         CancellationToken cancellationToken = default)
     {
         options ??= new RoomServerOptions();
+        // Taken before the database is opened, and held until the server is disposed.
+        var dataFolderLock = options.Studio is { } studio ? Studio.StudioServer.LockDataFolder(studio) : null;
+        try
+        {
+            var app = await StartAppAsync(options, configureLogging, cancellationToken);
+            var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new RoomServer(app, url.TrimEnd('/'), dataFolderLock);
+        }
+        catch
+        {
+            dataFolderLock?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<WebApplication> StartAppAsync(RoomServerOptions options, Action<ILoggingBuilder>? configureLogging,
+        CancellationToken cancellationToken)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -117,8 +137,7 @@ public sealed class RoomServer : IAsyncDisposable
         }
 
         await app.StartAsync(cancellationToken);
-        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RoomServer(app, url.TrimEnd('/'));
+        return app;
     }
 
     private static void HubEndpoint(HttpConnectionDispatcherOptions o)
@@ -140,6 +159,7 @@ public sealed class RoomServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            _dataFolderLock?.Dispose();
         }
     }
 }

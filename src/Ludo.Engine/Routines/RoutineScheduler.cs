@@ -33,22 +33,39 @@ public sealed class RoutineScheduler
         return routine;
     }
 
+    // Stopped routines leave the list at once: game code may stop and start many between two
+    // frames, and every start and stop walks the list.
     internal void Stop(Behaviour owner, string name)
     {
-        foreach (var r in _running)
-            if (r.Owner == owner && r.Name == name) r.Stop();
+        for (var i = _running.Count - 1; i >= 0; i--)
+            if (_running[i].Owner == owner && _running[i].Name == name) StopAt(i);
+    }
+
+    internal void Stop(Routine routine)
+    {
+        routine.Stop();
+        _running.Remove(routine);
     }
 
     internal void StopAll(Behaviour owner)
     {
-        foreach (var r in _running)
-            if (r.Owner == owner) r.Stop();
+        for (var i = _running.Count - 1; i >= 0; i--)
+            if (_running[i].Owner == owner) StopAt(i);
     }
 
     internal void StopAllOf(SceneObject root)
     {
-        foreach (var r in _running)
-            if (r.Owner.Owner == root || r.Owner.Owner.IsDescendantOf(root)) r.Stop();
+        for (var i = _running.Count - 1; i >= 0; i--)
+        {
+            var o = _running[i].Owner.Owner;
+            if (o == root || o.IsDescendantOf(root)) StopAt(i);
+        }
+    }
+
+    private void StopAt(int i)
+    {
+        _running[i].Stop();
+        _running.RemoveAt(i);
     }
 
     internal void Clear()
@@ -117,8 +134,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception ex)
         {
-            Log.Error($"Routine condition of {r.Name ?? "(unnamed)"} failed: {ex}");
-            r.Stop();
+            r.Fail($"Routine condition of {r.Name ?? "(unnamed)"} failed: {ex}");
             return false;
         }
     }

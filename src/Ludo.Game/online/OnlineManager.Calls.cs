@@ -56,19 +56,19 @@ public partial class OnlineManager
             var (slot, photo, tag) = ((int)c.Args[0], (int)c.Args[4], (int)c.Args[6]);
             if (slot is < 0 or > 3 || tag is < 0 or > 3) return "slot or seat out of range";
             if (!IsPicture(photo)) return "picture index out of range";
-            o._screenManager.LoadOpponentProfile(slot, (string)c.Args[1], (string)c.Args[2], (string)c.Args[3], photo, (int)c.Args[5], tag);
+            o.LoadFakeMultiplayer(slot, (string)c.Args[1], (string)c.Args[2], (string)c.Args[3], photo, (int)c.Args[5], tag);
             return null;
         }),
         ["GreenIsFake"] = new([], (o, c) =>
         {
             if (!o.IsFromMaster(c)) return "bots come from the master client only";
-            o._gameManager.greenIsFake = true;
+            o.GreenIsFake();
             return null;
         }),
         ["YellowIsFake"] = new([], (o, c) =>
         {
             if (!o.IsFromMaster(c)) return "bots come from the master client only";
-            o._gameManager.yellowIsFake = true;
+            o.YellowIsFake();
             return null;
         }),
         ["GetLatestTimeFromMaster"] = new([S], (o, c) =>

@@ -30,8 +30,6 @@ public static class SetupScreensBuilder
     {
         var ui = r.Kit;
         var s = r.Screens;
-        s.findingMatchingScreen = ui.Screen("FindingMatchScreen", r.ScreenLayer, ScreensSceneBuilder.ScreenDepth, backdrop: true);
-
         r.Online._gameManager = r.Game;
         r.Game._remoteConfig = r.Managers.AddComponent(new RemoteConfigManager());
 

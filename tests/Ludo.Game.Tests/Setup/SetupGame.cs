@@ -14,7 +14,8 @@ internal sealed class SetupGame : IDisposable
 
     /// <param name="serverUrl">Our server; empty keeps the game offline.</param>
     /// <param name="silentServer">Point the game at a loopback server that never answers.</param>
-    public SetupGame(int gold = 10000, bool reachable = false, string serverUrl = "", bool silentServer = false)
+    /// <param name="autoplay">The computer plays the user's colour too.</param>
+    public SetupGame(int gold = 10000, bool reachable = false, string serverUrl = "", bool silentServer = false, bool autoplay = false)
     {
         if (silentServer)
         {
@@ -23,7 +24,7 @@ internal sealed class SetupGame : IDisposable
             serverUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)_silentServer.LocalEndpoint).Port;
         }
         ScreenManager.ShowedRateUsAlready = true;
-        G = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions()));
+        G = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions { Autoplay = autoplay }));
         G.Settings.SetString("Login", "Guest");
         G.Settings.SetString("PlayerName", "Ann");
         G.Settings.SetString("PlayerID", "id-1");
