@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ludo.Engine;
+using Ludo.Game.Device;
 using Ludo.Game.Scene;
 
 namespace Ludo.Desktop;
@@ -10,6 +11,7 @@ public sealed record DesktopOptions
     public const string Usage =
         "Usage: Ludo.Desktop [--data-dir DIR] [--screenshot FILE.png [--after SECONDS]] [--log] [--frame-stats]\n" +
         "                    [--team Blue|Red|Green|Yellow] [--versus Vs2|Vs3|Vs4] [--cheats] [--autoplay] [--size WxH] [--seed N]\n" +
+        "                    [--server URL]   (our server; default $LUDO_SERVER_URL, else http://127.0.0.1:5080)\n" +
         "       Ludo.Desktop --export-sounds DIR   (writes every sound clip as a WAV and exits)";
 
     private static readonly string[] Teams = ["Blue", "Red", "Green", "Yellow"];
@@ -92,6 +94,12 @@ public sealed record DesktopOptions
                     if (!float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !(f > 0 && f <= 0.25f))
                         return Fail($"--frame-time needs seconds between 0 and 0.25, not '{ft}'.");
                     o = o with { FixedFrameTime = f };
+                    break;
+                case "--server":
+                    var server = Value();
+                    if (!ServerAddress.TryNormalize(server, out var serverUrl))
+                        return Fail($"--server needs an http(s) address such as {ServerAddress.Default}, not '{server}'.");
+                    o = o with { Launch = o.Launch with { ServerUrl = serverUrl } };
                     break;
                 case "--autoplay":
                     o = o with { Launch = o.Launch with { Autoplay = true } };

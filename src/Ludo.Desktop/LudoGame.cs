@@ -31,6 +31,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private AudioDevice _audio = new();
     private InputScript? _script;
     private SpriteAtlas? _atlas;
+    private PictureTextures? _pictures;
     private TextRenderer? _text;
     private QuadBatch? _batch;
     private SceneRenderer? _renderer;
@@ -44,8 +45,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private long _drawStart;
     private int _framesDrawn;
     private long _frameAllocStart;
-    private readonly bool _offscreen = string.Equals(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"), "offscreen", StringComparison.OrdinalIgnoreCase);
     private SpriteBatch? _blit;
+    private readonly BackgroundRule _background = new();
 
     public LudoGame(DesktopOptions options)
     {
@@ -92,7 +93,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             AtlasCache.LoadOrBuild(Path.Combine(_options.DataDir, "cache"), () => AtlasPixels.Build(ArtLibrary.Generate())));
         _text = new TextRenderer(Path.Combine(AppContext.BaseDirectory, "fonts"), GraphicsDevice);
         _batch = new QuadBatch(GraphicsDevice);
-        _renderer = new SceneRenderer(_atlas, _text, _batch);
+        _pictures = new PictureTextures(GraphicsDevice);
+        _renderer = new SceneRenderer(_atlas, _text, _batch, _pictures);
         _scene = CreateScene();
         _scene.Platform = new DesktopPlatform(Exit);
         _scene.Audio = _audio;
@@ -108,6 +110,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _batch?.Dispose();
         _renderer?.Dispose();
         _atlas?.Dispose();
+        _pictures?.Dispose();
         _target?.Dispose();
         _blit?.Dispose();
     }
@@ -115,7 +118,14 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var start = Stopwatch.GetTimestamp();
-        if (_scene != null)
+        // Scripted and screenshot runs never go to the background.
+        var background = !_options.RunsUnpaced && _background.Update(IsActive, start / (double)Stopwatch.Frequency);
+        if (_scene != null && background != _scene.IsPaused)
+        {
+            Log.Info(background ? "Window in the background: the game pauses." : "Window back: the game resumes.");
+            _scene.SetPaused(background);
+        }
+        if (_scene is { IsPaused: false })
         {
             _transform = CurrentTransform();
             PollMouse();
@@ -166,7 +176,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         // SDL's offscreen driver keeps the window surface at its first size whatever the back
         // buffer says, so there the frame is drawn into a texture of the real size first.
         var window = Window.ClientBounds;
-        var target = _offscreen ? Target(w, h) : null;
+        var target = DesktopPlatform.DrawsOffscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(BarColour);
         if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h, BarColour);
@@ -219,18 +229,9 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
 
     private Ludo.Engine.Scene CreateScene()
     {
-        var dataDir = _options.DataDir;
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception ex)
-        {
-            Log.Warn($"Data folder {dataDir} could not be made: {ex.Message}");
-        }
         var launch = _options.Launch;
         return new Ludo.Engine.Scene(s => GameSceneBuilder.Build(s, launch), new MainThreadDispatcher(),
-            SettingsStore.Open(dataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")),
+            SettingsStore.Open(_options.DataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")),
             _options.Seed is { } seed ? RandomSources.Sequence(seed) : null);
     }
 

@@ -28,14 +28,15 @@ public sealed partial class SceneRenderer
     private int _growTo;
 
     /// <summary>What an item shows: equal looks draw equal pixels.</summary>
-    private readonly record struct Look(DrawItem Item, Engine.Color Colour, System.Numerics.Vector2 Size, string? Content, float Amount, int Flags, Engine.Color Outline)
+    private readonly record struct Look(DrawItem Item, Engine.Color Colour, System.Numerics.Vector2 Size, string? Content, Picture? Picture,
+        float Amount, int Flags, Engine.Color Outline)
     {
         public static Look Of(in DrawItem item) => item.Widget switch
         {
-            Sprite s => new Look(item, s.Color, s.Size, s.SpriteName, s.FillAmount, (int)s.Fill | (s.FlipX ? 16 : 0), default),
-            Label l => new Look(item, l.Color, l.Size, l.Text, l.FontSize,
+            Sprite s => new Look(item, s.Color, s.Size, s.SpriteName, s.Picture, s.FillAmount, (int)s.Fill | (s.FlipX ? 16 : 0), default),
+            Label l => new Look(item, l.Color, l.Size, l.Text, null, l.FontSize,
                 (int)l.Align | (l.Bold ? 16 : 0) | (l.Wrap ? 32 : 0) | (l.Upright ? 64 : 0), l.Outline),
-            var w => new Look(item, w.Color, w.Size, null, 0, 0, default),
+            var w => new Look(item, w.Color, w.Size, null, null, 0, 0, default),
         };
     }
 

@@ -22,12 +22,14 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly SpriteAtlas _atlas;
     private readonly TextRenderer _text;
     private readonly QuadBatch _batch;
+    private readonly PictureTextures? _pictures;
     private readonly List<DrawItem> _items = new(1024);
     private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[8];
     private readonly HashSet<string> _failuresReported = new();
 
-    public SceneRenderer(SpriteAtlas atlas, TextRenderer text, QuadBatch batch)
+    public SceneRenderer(SpriteAtlas atlas, TextRenderer text, QuadBatch batch, PictureTextures? pictures = null)
     {
+        _pictures = pictures;
         _atlas = atlas;
         _text = text;
         _batch = batch;
@@ -68,6 +70,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         for (var i = next; i < _items.Count; i++) DrawItem(_items[i], transform, canvasRect);
         _batch.End();
+        _pictures?.EndFrame();
         Overdraw = canvasRect.Width * canvasRect.Height > 0 ? _batch.CoveredPixels / (canvasRect.Width * canvasRect.Height) : 0;
     }
 
@@ -161,13 +164,20 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void DrawSprite(Sprite sprite, in DrawItem item, CanvasTransform t, EngineColor tint)
     {
-        if (!_atlas.TryGet(sprite.SpriteName, out var r)) return;
+        Texture2D texture;
+        AtlasRegion r;
+        if (sprite.Picture is { } picture && _pictures != null)
+        {
+            texture = _pictures.Get(picture);
+            r = new AtlasRegion(0, 0, 1, 1, picture.Width, picture.Height);
+        }
+        else if (_atlas.TryGet(sprite.SpriteName, out r)) texture = _atlas.Texture;
+        else return;
         var amount = sprite.Fill == FillMethod.None ? 1f : Math.Clamp(sprite.FillAmount, 0f, 1f);
         if (amount <= 0) return;
         var press = item.Pressed ? PressedScale : 1f;
         var q = new QuadFrame(t, item, sprite.Size.X * 0.5f * item.Scale.X * press, sprite.Size.Y * 0.5f * item.Scale.Y * press,
             TextRenderer.Premultiply(tint, item.Alpha), sprite.FlipX ? r with { U0 = r.U1, U1 = r.U0 } : r);
-        var texture = _atlas.Texture;
         if (amount >= 1f || sprite.Fill == FillMethod.None)
         {
             if (r.Slice > 0) DrawNineSlice(texture, q, sprite, r);

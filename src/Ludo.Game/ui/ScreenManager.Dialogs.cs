@@ -15,6 +15,14 @@ public partial class ScreenManager
     public void BackButtonHandler()
     {
         if (_gameManager.isTransistioning || isScaling) return;
+        var config = _gameManager._remoteConfig;
+        // The redirect dialog answers the back key itself; the loading indicator holds it off.
+        if (config?.mRedirectSystem is { IsShowing: true } || config?.Loading is { ActiveSelf: true }) return;
+        if (config?.ZephynAdScreen is { ActiveSelf: true })
+        {
+            config.HideZephynAd();
+            return;
+        }
         if (UpdateMultiplayerVersionDialog.ActiveSelf)
         {
             HideNotLatestMultiplayerBuild();
@@ -260,6 +268,4 @@ public partial class ScreenManager
     private static bool RewardedVideoReady() => Services.AdHelper.instance?.IsRewardedVideoLoaded() == true;
 
     private void CloseChat() => chatUI?.SetActive(false);
-
-    private void MatchmakingStep() => timer += Time.DeltaTime;
 }
