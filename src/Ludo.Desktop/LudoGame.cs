@@ -43,8 +43,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private RenderTarget2D? _target;
     private long _drawStart;
     private long _drawAllocStart;
-    private readonly bool _offscreen = string.Equals(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"), "offscreen", StringComparison.OrdinalIgnoreCase);
     private SpriteBatch? _blit;
+    private readonly BackgroundRule _background = new();
 
     public LudoGame(DesktopOptions options)
     {
@@ -113,7 +113,14 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var start = Stopwatch.GetTimestamp();
-        if (_scene != null)
+        // Scripted and screenshot runs never go to the background.
+        var background = !_options.RunsUnpaced && _background.Update(IsActive, start / (double)Stopwatch.Frequency);
+        if (_scene != null && background != _scene.IsPaused)
+        {
+            Log.Info(background ? "Window in the background: the game pauses." : "Window back: the game resumes.");
+            _scene.SetPaused(background);
+        }
+        if (_scene is { IsPaused: false })
         {
             _transform = CurrentTransform();
             PollMouse();
@@ -155,7 +162,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         // SDL's offscreen driver keeps the window surface at its first size whatever the back
         // buffer says, so there the frame is drawn into a texture of the real size first.
         var window = Window.ClientBounds;
-        var target = _offscreen ? Target(w, h) : null;
+        var target = DesktopPlatform.DrawsOffscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(BarColour);
         if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
@@ -208,18 +215,9 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
 
     private Ludo.Engine.Scene CreateScene()
     {
-        var dataDir = _options.DataDir;
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception ex)
-        {
-            Log.Warn($"Data folder {dataDir} could not be made: {ex.Message}");
-        }
         var launch = _options.Launch;
         return new Ludo.Engine.Scene(s => GameSceneBuilder.Build(s, launch), new MainThreadDispatcher(),
-            SettingsStore.Open(dataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")));
+            SettingsStore.Open(_options.DataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")));
     }
 
     private void PollMouse()

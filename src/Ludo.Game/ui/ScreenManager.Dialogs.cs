@@ -15,6 +15,14 @@ public partial class ScreenManager
     public void BackButtonHandler()
     {
         if (_gameManager.isTransistioning || isScaling) return;
+        var config = _gameManager._remoteConfig;
+        // The redirect dialog answers the back key itself; the loading indicator holds it off.
+        if (config?.mRedirectSystem is { IsShowing: true } || config?.Loading is { ActiveSelf: true }) return;
+        if (config?.ZephynAdScreen is { ActiveSelf: true })
+        {
+            config.HideZephynAd();
+            return;
+        }
         if (UpdateMultiplayerVersionDialog.ActiveSelf)
         {
             HideNotLatestMultiplayerBuild();
