@@ -22,10 +22,10 @@ public static class ArtLibrary
         "panel", "avatar_frame", "avatar_placeholder", "crown", "hand",
     ];
 
-    /// <summary>Makes every picture afresh, the four groups side by side.</summary>
+    /// <summary>Makes every picture afresh, the groups side by side.</summary>
     public static IReadOnlyDictionary<string, ArtImage> Generate()
     {
-        Action<IDictionary<string, ArtImage>>[] groups = [AddBoardArt, UiArt.AddTo, AvatarArt.AddTo, ResultArt.AddTo];
+        Action<IDictionary<string, ArtImage>>[] groups = [AddBoardArt, UiArt.AddTo, AvatarArt.AddTo, ResultArt.AddTo, EmoticonArt.AddTo];
         var made = new Dictionary<string, ArtImage>[groups.Length];
         Parallel.For(0, groups.Length, i =>
         {
