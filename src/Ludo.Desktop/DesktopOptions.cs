@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ludo.Engine;
+using Ludo.Game.Device;
 using Ludo.Game.Scene;
 
 namespace Ludo.Desktop;
@@ -9,7 +10,8 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         "Usage: Ludo.Desktop [--data-dir DIR] [--screenshot FILE.png [--after SECONDS]] [--log] [--frame-stats]\n" +
-        "                    [--team Blue|Red|Green|Yellow] [--versus Vs2|Vs3|Vs4] [--cheats] [--autoplay] [--size WxH]\n" +
+        "                    [--team Blue|Red|Green|Yellow] [--versus Vs2|Vs3|Vs4] [--cheats] [--autoplay] [--size WxH] [--seed N]\n" +
+        "                    [--server URL]   (our server; default $LUDO_SERVER_URL, else http://127.0.0.1:5080)\n" +
         "       Ludo.Desktop --export-sounds DIR   (writes every sound clip as a WAV and exits)";
 
     private static readonly string[] Teams = ["Blue", "Red", "Green", "Yellow"];
@@ -47,6 +49,9 @@ public sealed record DesktopOptions
 
     /// <summary>Screenshot and scripted runs step a fixed frame time as fast as the machine draws.</summary>
     public bool RunsUnpaced => ScreenshotPath != null || ScriptPath != null;
+
+    /// <summary>Seed of the game's random generators for a reproducible run, or null for the clock.</summary>
+    public int? Seed { get; init; }
 
     /// <summary>True when the usage text was asked for.</summary>
     public bool ShowHelp { get; init; }
@@ -90,6 +95,12 @@ public sealed record DesktopOptions
                         return Fail($"--frame-time needs seconds between 0 and 0.25, not '{ft}'.");
                     o = o with { FixedFrameTime = f };
                     break;
+                case "--server":
+                    var server = Value();
+                    if (!ServerAddress.TryNormalize(server, out var serverUrl))
+                        return Fail($"--server needs an http(s) address such as {ServerAddress.Default}, not '{server}'.");
+                    o = o with { Launch = o.Launch with { ServerUrl = serverUrl } };
+                    break;
                 case "--autoplay":
                     o = o with { Launch = o.Launch with { Autoplay = true } };
                     break;
@@ -122,6 +133,12 @@ public sealed record DesktopOptions
                     var folder = Value();
                     if (string.IsNullOrWhiteSpace(folder)) return Fail("--export-sounds needs a folder.");
                     o = o with { ExportSoundsDir = folder };
+                    break;
+                case "--seed":
+                    var seedText = Value();
+                    if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        return Fail($"--seed needs a whole number, not '{seedText}'.");
+                    o = o with { Seed = seed };
                     break;
                 case "--size":
                     var size = ParseSize(Value());

@@ -6,6 +6,9 @@ namespace Ludo.Desktop;
 /// <summary>Quitting closes the window; links open in the desktop's browser.</summary>
 public sealed class DesktopPlatform(Action quit) : PlatformServices
 {
+    /// <summary>SDL draws into memory with no window (render tests, scripted runs without a display).</summary>
+    public static bool DrawsOffscreen { get; } = string.Equals(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"), "offscreen", StringComparison.OrdinalIgnoreCase);
+
     public override void Quit()
     {
         base.Quit();

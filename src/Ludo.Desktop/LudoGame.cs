@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Ludo.Engine;
 using Ludo.Game.Art;
 using Ludo.Game.Scene;
@@ -30,6 +31,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private AudioDevice _audio = new();
     private InputScript? _script;
     private SpriteAtlas? _atlas;
+    private PictureTextures? _pictures;
     private TextRenderer? _text;
     private QuadBatch? _batch;
     private SceneRenderer? _renderer;
@@ -41,9 +43,10 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private bool _resizing;
     private RenderTarget2D? _target;
     private long _drawStart;
-    private long _drawAllocStart;
-    private readonly bool _offscreen = string.Equals(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"), "offscreen", StringComparison.OrdinalIgnoreCase);
+    private int _framesDrawn;
+    private long _frameAllocStart;
     private SpriteBatch? _blit;
+    private readonly BackgroundRule _background = new();
 
     public LudoGame(DesktopOptions options)
     {
@@ -86,15 +89,18 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _atlas = new SpriteAtlas(GraphicsDevice, ArtLibrary.All);
+        _atlas = new SpriteAtlas(GraphicsDevice,
+            AtlasCache.LoadOrBuild(Path.Combine(_options.DataDir, "cache"), () => AtlasPixels.Build(ArtLibrary.Generate())));
         _text = new TextRenderer(Path.Combine(AppContext.BaseDirectory, "fonts"), GraphicsDevice);
         _batch = new QuadBatch(GraphicsDevice);
-        _renderer = new SceneRenderer(_atlas, _text, _batch);
+        _pictures = new PictureTextures(GraphicsDevice);
+        _renderer = new SceneRenderer(_atlas, _text, _batch, _pictures);
         _scene = CreateScene();
         _scene.Platform = new DesktopPlatform(Exit);
         _scene.Audio = _audio;
         if (_options.ScriptPath != null) LoadScript(_options.ScriptPath);
         _lastWheel = Mouse.GetState().ScrollWheelValue;
+        _frameAllocStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     protected override void UnloadContent()
@@ -102,7 +108,9 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         (_audio as DesktopAudioDevice)?.Dispose();
         _text?.Dispose();
         _batch?.Dispose();
+        _renderer?.Dispose();
         _atlas?.Dispose();
+        _pictures?.Dispose();
         _target?.Dispose();
         _blit?.Dispose();
     }
@@ -110,7 +118,14 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var start = Stopwatch.GetTimestamp();
-        if (_scene != null)
+        // Scripted and screenshot runs never go to the background.
+        var background = !_options.RunsUnpaced && _background.Update(IsActive, start / (double)Stopwatch.Frequency);
+        if (_scene != null && background != _scene.IsPaused)
+        {
+            Log.Info(background ? "Window in the background: the game pauses." : "Window back: the game resumes.");
+            _scene.SetPaused(background);
+        }
+        if (_scene is { IsPaused: false })
         {
             _transform = CurrentTransform();
             PollMouse();
@@ -135,7 +150,6 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override bool BeginDraw()
     {
         _drawStart = Stopwatch.GetTimestamp();
-        _drawAllocStart = GC.GetAllocatedBytesForCurrentThread();
         return base.BeginDraw();
     }
 
@@ -143,7 +157,17 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        Stats?.AddDraw(Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _drawAllocStart);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        Stats?.AddDraw(Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds, allocated - _frameAllocStart,
+            new DrawFigures(_renderer?.DrawCalls ?? 0, _renderer?.ItemCount ?? 0, _renderer?.Overdraw ?? 0));
+        _frameAllocStart = allocated;
+        // Start-up leaves large arrays behind (painted art, atlas levels, glyph texture); once the
+        // game shows, one compacting collection hands that memory back.
+        if (++_framesDrawn == 2)
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -152,10 +176,10 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         // SDL's offscreen driver keeps the window surface at its first size whatever the back
         // buffer says, so there the frame is drawn into a texture of the real size first.
         var window = Window.ClientBounds;
-        var target = _offscreen ? Target(w, h) : null;
+        var target = DesktopPlatform.DrawsOffscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(BarColour);
-        if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
+        if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h, BarColour);
         if (target != null)
         {
             GraphicsDevice.SetRenderTarget(null);
@@ -205,18 +229,10 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
 
     private Ludo.Engine.Scene CreateScene()
     {
-        var dataDir = _options.DataDir;
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception ex)
-        {
-            Log.Warn($"Data folder {dataDir} could not be made: {ex.Message}");
-        }
         var launch = _options.Launch;
         return new Ludo.Engine.Scene(s => GameSceneBuilder.Build(s, launch), new MainThreadDispatcher(),
-            SettingsStore.Open(dataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")));
+            SettingsStore.Open(_options.DataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")),
+            _options.Seed is { } seed ? RandomSources.Sequence(seed) : null);
     }
 
     private void PollMouse()
@@ -326,7 +342,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             GraphicsDevice.SetRenderTarget(target);
             GraphicsDevice.Clear(BarColour);
-            _renderer!.Draw(_scene!, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
+            _renderer!.Draw(_scene!, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h, BarColour);
             GraphicsDevice.SetRenderTarget(null);
             target.GetData(again);
             if (again.AsSpan().SequenceEqual(pixels)) return;

@@ -1,24 +1,54 @@
 using Ludo.Rooms.Contract;
 using Ludo.Server;
+using Ludo.Server.Studio;
+
+// `title ...` words come first; settings arguments (--port, --Studio:AdminKey ...) follow them.
+var commandWords = args.TakeWhile(a => !a.StartsWith('-')).ToArray();
+var settingArgs = args[commandWords.Length..];
 
 // Settings: appsettings.json next to the binary, then LUDO_ environment variables, then the command line
-// (--port 5081, --host 127.0.0.1, or any --Rooms:Name value).
+// (--port 5081, --host 127.0.0.1, --data-dir DIR, or any --Rooms:Name / --Studio:Name value).
 var config = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
     .AddEnvironmentVariables("LUDO_")
-    .AddCommandLine(args, new Dictionary<string, string>
+    .AddCommandLine(settingArgs, new Dictionary<string, string>
     {
         ["--port"] = "Rooms:Port",
         ["--host"] = "Rooms:Host",
+        ["--data-dir"] = "Studio:DataFolder",
     })
     .Build();
 
 var options = new RoomServerOptions();
 config.GetSection("Rooms").Bind(options);
+var studio = new StudioOptions();
+config.GetSection("Studio").Bind(studio);
+options.Studio = studio;
 
-await using var server = await RoomServer.StartAsync(options, logging => logging
-    .AddConfiguration(config.GetSection("Logging"))
-    .AddSimpleConsole(o => o.SingleLine = true));
-Console.WriteLine($"Ludo room server on {server.Url} (rooms at {RoomPaths.Rooms}, echo at {RoomPaths.Echo})");
+if (commandWords is ["title", .. var words])
+    return await TitleCommand.RunAsync(words, $"http://{options.Host}:{options.Port}", studio.AdminKey, Console.Out);
+if (commandWords.Length > 0)
+{
+    Console.Error.WriteLine(TitleCommand.Usage);
+    return 2;
+}
+
+RoomServer server;
+try
+{
+    server = await RoomServer.StartAsync(options, logging => logging
+        .AddConfiguration(config.GetSection("Logging"))
+        .AddSimpleConsole(o => o.SingleLine = true));
+}
+catch (IOException ex)
+{
+    // A data folder that another server holds, or a port in use: say so rather than dump a stack.
+    Console.Error.WriteLine($"The server could not start: {ex.Message}");
+    return 1;
+}
+await using var stoppedAtExit = server;
+Console.WriteLine($"Ludo server on {server.Url} (rooms at {RoomPaths.Rooms}, studio scripts under /games/Quillon, title data at /title, " +
+                  $"data in {studio.ResolvedDataFolder()})");
 await server.WaitForShutdownAsync();
+return 0;

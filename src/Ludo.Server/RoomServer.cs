@@ -19,11 +19,13 @@ namespace Ludo.Server;
 public sealed class RoomServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly IDisposable? _dataFolderLock;
 
-    private RoomServer(WebApplication app, string url)
+    private RoomServer(WebApplication app, string url, IDisposable? dataFolderLock)
     {
         _app = app;
         Url = url;
+        _dataFolderLock = dataFolderLock;
     }
 
     /// <summary>Base URL actually bound, e.g. <c>http://127.0.0.1:5080</c>.</summary>
@@ -37,6 +39,21 @@ public sealed class RoomServer : IAsyncDisposable
 
     internal RoomManager Rooms => _app.Services.GetRequiredService<RoomManager>();
 
+    /// <summary>Room-hub work done so far: requests handled, messages sent to connections still open,
+    /// connections opened and closed. A test compares them with its clients' counts to know that nothing is in
+    /// flight.</summary>
+    public (long Requests, long MessagesToOpen, long Connects, long Disconnects) Activity
+    {
+        get
+        {
+            var s = _app.Services.GetRequiredService<ServerStats>();
+            // Disconnects first: a connection closing meanwhile then shows as one more to wait for.
+            var disconnects = Interlocked.Read(ref s.DisconnectsHandled);
+            var toOpen = Interlocked.Read(ref s.MessagesSent) - Interlocked.Read(ref s.MessagesToClosed);
+            return (Interlocked.Read(ref s.Requests), toOpen, Interlocked.Read(ref s.ConnectsHandled), disconnects);
+        }
+    }
+
     /// <summary>Builds and starts the server. <paramref name="configureLogging"/> replaces the default
     /// (console, warnings and up).</summary>
     public static async Task<RoomServer> StartAsync(
@@ -45,6 +62,24 @@ public sealed class RoomServer : IAsyncDisposable
         CancellationToken cancellationToken = default)
     {
         options ??= new RoomServerOptions();
+        // Taken before the database is opened, and held until the server is disposed.
+        var dataFolderLock = options.Studio is { } studio ? Studio.StudioServer.LockDataFolder(studio) : null;
+        try
+        {
+            var app = await StartAppAsync(options, configureLogging, cancellationToken);
+            var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new RoomServer(app, url.TrimEnd('/'), dataFolderLock);
+        }
+        catch
+        {
+            dataFolderLock?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<WebApplication> StartAppAsync(RoomServerOptions options, Action<ILoggingBuilder>? configureLogging,
+        CancellationToken cancellationToken)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -90,6 +125,7 @@ public sealed class RoomServer : IAsyncDisposable
         var app = builder.Build();
         app.MapHub<RoomHub>(RoomPaths.Rooms, HubEndpoint);
         app.MapHub<EchoHub>(RoomPaths.Echo, HubEndpoint);
+        if (options.Studio is { } studio) Studio.StudioServer.Map(app, studio);
         if (options.ExposeStats)
         {
             app.MapGet(RoomPaths.Stats, (ServerStats stats, RoomManager rooms) =>
@@ -104,8 +140,7 @@ public sealed class RoomServer : IAsyncDisposable
         }
 
         await app.StartAsync(cancellationToken);
-        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RoomServer(app, url.TrimEnd('/'));
+        return app;
     }
 
     private static void HubEndpoint(HttpConnectionDispatcherOptions o)
@@ -127,6 +162,7 @@ public sealed class RoomServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            _dataFolderLock?.Dispose();
         }
     }
 }

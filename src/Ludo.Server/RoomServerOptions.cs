@@ -81,4 +81,7 @@ public sealed class RoomServerOptions
 
     /// <summary>Maps the small JSON stats endpoint the load tool reads.</summary>
     public bool ExposeStats { get; set; } = true;
+
+    /// <summary>The studio server and title service on the same host; null leaves them out.</summary>
+    public Studio.StudioOptions? Studio { get; set; }
 }

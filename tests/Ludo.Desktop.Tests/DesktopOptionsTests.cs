@@ -37,6 +37,16 @@ public class DesktopOptionsTests
         Assert.Equal((540, 960), o.WindowSize);
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("http://10.0.0.5:5080", "http://10.0.0.5:5080")]
+    [InlineData("https://ludo.example.org/", "https://ludo.example.org")]
+    public void The_server_address_is_kept_without_its_trailing_slash(string? given, string? kept)
+    {
+        var o = given == null ? Ok() : Ok("--server", given);
+        Assert.Equal(kept, o.Launch.ServerUrl);
+    }
+
     [Fact]
     public void Screenshot_without_after_is_taken_on_the_first_frame() =>
         Assert.Equal(0, Ok("--screenshot", "a.png").ScreenshotAfter);
@@ -57,6 +67,10 @@ public class DesktopOptionsTests
     [InlineData("--screenshot", "a.png", "--after", "NaN")]
     [InlineData("--after", "1")]
     [InlineData("--data-dir")]
+    [InlineData("--server")]
+    [InlineData("--server", "127.0.0.1:5080")]
+    [InlineData("--server", "ftp://example.org")]
+    [InlineData("--server", "http://127.0.0.1:5080/?x=1")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)
     {
         var (options, error) = DesktopOptions.Parse(args, () => "/default");

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Ludo.Engine;
-using Xunit.Abstractions;
 
 namespace Ludo.Desktop.Tests;
 
@@ -8,21 +7,17 @@ namespace Ludo.Desktop.Tests;
 /// The real program driven by input: a scripted player for most steps and one real pointer click
 /// through the X server. Screenshots of every step are kept beside the test assembly in e2e-shots/.
 /// </summary>
-public class EndToEndTests(ITestOutputHelper output)
+public class EndToEndTests
 {
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "e2e-shots");
 
     private static string? OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
-    [Fact]
+    [SkippableFact]
     public void FromFirstStartThroughAMatchToTheMenu()
     {
-        if (OnPath("Xvfb") == null || OnPath("xdotool") == null)
-        {
-            output.WriteLine("SKIPPED: Xvfb or xdotool is not installed (apt-get install -y xvfb xdotool).");
-            return;
-        }
+        Skip.If(OnPath("Xvfb") == null || OnPath("xdotool") == null, "Xvfb or xdotool is not installed (apt-get install -y xvfb xdotool).");
         Directory.CreateDirectory(Shots);
         var folder = DesktopApp.TempFolder();
         var data = Path.Combine(folder, "data");

@@ -8,12 +8,12 @@ public class SoundTests
     // Without ALSOFT_DRIVERS=null (set by CI and the child-process runs) a machine with no card gets the silent device.
     private static readonly bool NullDriver = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") == "null";
 
-    [Fact]
+    [SkippableFact]
     public void Clips_play_per_source_loop_pause_and_fall_silent_with_their_source_and_nothing_throws()
     {
         Audio.Initialize();
         var made = DesktopAudioDevice.Create();
-        if (!NullDriver && made is not DesktopAudioDevice) return;
+        Skip.If(!NullDriver && made is not DesktopAudioDevice, "no sound device, and ALSOFT_DRIVERS=null is not set");
         var device = Assert.IsType<DesktopAudioDevice>(made);
         var scene = new Ludo.Engine.Scene(_ => { }) { Audio = device };
         var holder = scene.Create("Audio");

@@ -119,10 +119,12 @@ public class InputTests
             });
             game.Scene.Input.Tap(Vector2.Zero);
             game.Scene.Input.Tap(new Vector2(300, 0));
+            game.Host.ExpectError("handler");
 
             game.Step();
 
             Assert.Equal(10, clicks);
+            Assert.Equal(1, game.Scene.ErrorCount);
         }
         finally
         {

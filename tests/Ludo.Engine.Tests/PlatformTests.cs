@@ -62,10 +62,12 @@ public class PlatformTests
             var ran = 0;
             game.Dispatcher.Post(() => throw new InvalidOperationException("network callback"));
             game.Dispatcher.Post(() => ran++);
+            game.Host.ExpectError("network callback");
 
             game.Host.Advance();
 
             Assert.Equal(1, ran);
+            Assert.Equal(1, game.Scene.ErrorCount);
         }
         finally
         {

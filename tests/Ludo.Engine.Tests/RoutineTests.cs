@@ -309,6 +309,7 @@ public class RoutineTests
                     yield return null;
                 }
             }
+            foreach (var expected in new[] { "boom", "bad condition", "later" }) game.Host.ExpectError(expected);
             var a = script.Run(Throws());
             var b = script.Run(BadCondition());
             var c = script.Run(LaterBadCondition());
@@ -320,10 +321,31 @@ public class RoutineTests
             Assert.True(b.IsDone);
             Assert.True(c.IsDone);
             Assert.Equal(4, ticks);
+            Assert.Equal(3, game.Scene.ErrorCount);
         }
         finally
         {
             Log.Enabled = log;
         }
+    }
+
+    [Fact]
+    public void StoppedRoutinesLeaveTheSchedulerAtOnce()
+    {
+        var (game, script) = GameWithScript();
+        static IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+        // Many starts and stops with no frame between them, as a tool throwing the dice in a loop does.
+        for (var i = 0; i < 1000; i++)
+        {
+            script.Run(Forever(), "Spin");
+            script.StopRoutine("Spin");
+        }
+        script.Run(Forever());
+        Assert.Equal(1, game.Scene.Routines.Count);
+        script.StopAllRoutines();
+        Assert.Equal(0, game.Scene.Routines.Count);
     }
 }

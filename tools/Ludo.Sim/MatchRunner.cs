@@ -58,12 +58,12 @@ public static class MatchRunner
     {
         var seed = SeedOf(options.Seed, match);
         var team = TeamOf(options, match);
-        var errorsBefore = Log.ErrorCount;
         var start = GC.GetAllocatedBytesForCurrentThread();
 
         var launch = new LaunchOptions { Team = team.ToString(), Versus = options.Versus.ToString(), Autoplay = true, QuickMatch = true };
         var scene = new Scene(s => GameSceneBuilder.Build(s, launch), random: RandomSources.Sequence(seed));
-        var host = new HeadlessHost(scene, mode: options.HostMode);
+        // Errors are counted and reported with the match rather than stopping the run.
+        var host = new HeadlessHost(scene, mode: options.HostMode) { FailOnErrors = false };
         // The first frame starts the match (GameManager.Start).
         host.Step();
         var game = scene.FindAll<GameManager>().Single();
@@ -94,7 +94,7 @@ public static class MatchRunner
             OutOfRange = watch.OutOfRange,
             BuildBytes = built - start,
             PlayBytes = played - built,
-            Errors = Log.ErrorCount - errorsBefore,
+            Errors = scene.ErrorCount,
         };
         for (var i = 0; i < 3; i++)
             if (result.Places[i] is < 0 or > 3) result.Places[i] = -1;

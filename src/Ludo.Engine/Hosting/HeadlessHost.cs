@@ -13,18 +13,60 @@ public enum HostMode
 
 /// <summary>
 /// Runs a scene with no window on a simulated clock, so tests and tools can play minutes of
-/// game time in milliseconds.
+/// game time in milliseconds. An error the scene logs fails the run at the end of its frame
+/// (<see cref="UnexpectedErrorException"/>) unless it was expected with <see cref="ExpectError"/>
+/// or <see cref="FailOnErrors"/> is off.
 /// </summary>
-public sealed class HeadlessHost(Scene scene, float frameTime = 1f / 60f, HostMode mode = HostMode.EventJump)
+public sealed class HeadlessHost
 {
+    private readonly List<string> _expected = new();
+    private readonly List<string> _unexpected = new();
+
+    public HeadlessHost(Scene scene, float frameTime = 1f / 60f, HostMode mode = HostMode.EventJump)
+    {
+        Scene = scene;
+        FrameTime = frameTime;
+        Mode = mode;
+        scene.ErrorLogged += OnErrorLogged;
+    }
+
     /// <summary>The scene run.</summary>
-    public Scene Scene { get; } = scene;
+    public Scene Scene { get; }
 
     /// <summary>The length of a fixed frame.</summary>
-    public float FrameTime { get; } = frameTime;
+    public float FrameTime { get; }
 
     /// <summary>How time advances in <see cref="RunUntil"/> and <see cref="RunFor"/>.</summary>
-    public HostMode Mode { get; set; } = mode;
+    public HostMode Mode { get; set; }
+
+    /// <summary>Errors the scene logs stop the run (on for tests; tools that count errors switch it off).</summary>
+    public bool FailOnErrors { get; set; } = true;
+
+    /// <summary>Errors whose text holds this fragment are part of what is being tested.</summary>
+    public void ExpectError(string fragment) => _expected.Add(fragment);
+
+    /// <summary>Throws for errors logged since the last check that nobody expected.</summary>
+    public void ThrowOnUnexpectedErrors()
+    {
+        if (_unexpected.Count == 0) return;
+        var errors = string.Join(Environment.NewLine, _unexpected);
+        _unexpected.Clear();
+        throw new UnexpectedErrorException(errors);
+    }
+
+    private void OnErrorLogged(string message)
+    {
+        if (!FailOnErrors) return;
+        foreach (var fragment in _expected)
+            if (message.Contains(fragment, StringComparison.Ordinal)) return;
+        _unexpected.Add(message);
+    }
+
+    private void RunFrame(double dt)
+    {
+        Scene.RunFrame(dt);
+        ThrowOnUnexpectedErrors();
+    }
 
     /// <summary>Game time now.</summary>
     public double Time => Scene.Clock.Time;
@@ -33,7 +75,7 @@ public sealed class HeadlessHost(Scene scene, float frameTime = 1f / 60f, HostMo
     public long Frames => Scene.Clock.FrameCount;
 
     /// <summary>Runs one frame of the fixed length.</summary>
-    public void Step() => Scene.RunFrame(FrameTime);
+    public void Step() => RunFrame(FrameTime);
 
     /// <summary>Runs frames of the fixed length.</summary>
     public void StepFrames(int count)
@@ -58,7 +100,7 @@ public sealed class HeadlessHost(Scene scene, float frameTime = 1f / 60f, HostMo
             : gap;
         dt = Math.Min(dt, limit - Time);
         if (dt <= 0) dt = Math.Min(FrameTime, Math.Max(0, limit - Time));
-        Scene.RunFrame((double)dt);
+        RunFrame(dt);
     }
 
     /// <summary>Runs until a condition holds or the game time reaches a limit; true when the
@@ -72,7 +114,7 @@ public sealed class HeadlessHost(Scene scene, float frameTime = 1f / 60f, HostMo
             if (Mode == HostMode.EventJump && double.IsPositiveInfinity(Scene.NextWakeTime()))
             {
                 // Nothing will wake before the limit: one frame there gives updates their last look.
-                Scene.RunFrame(limit - Time);
+                RunFrame(limit - Time);
                 return condition();
             }
             Advance(limit);
@@ -88,10 +130,14 @@ public sealed class HeadlessHost(Scene scene, float frameTime = 1f / 60f, HostMo
         {
             if (Mode == HostMode.EventJump && double.IsPositiveInfinity(Scene.NextWakeTime()))
             {
-                Scene.RunFrame(limit - Time);
+                RunFrame(limit - Time);
                 return;
             }
             Advance(limit);
         }
     }
 }
+
+/// <summary>The scene logged an error that the run did not expect; the message holds the errors.</summary>
+public sealed class UnexpectedErrorException(string errors)
+    : Exception("The game logged an error that nobody expected:" + Environment.NewLine + errors);

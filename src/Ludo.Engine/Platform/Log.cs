@@ -30,7 +30,19 @@ public static class Log
     public static void Error(string message)
     {
         lock (Gate) ErrorCount++;
+        t_errorWatcher?.Invoke(message);
         Write("error", message);
+    }
+
+    // The scene whose frame runs on this thread hears of its errors, even with the log off.
+    [ThreadStatic] private static Action<string>? t_errorWatcher;
+
+    /// <summary>Sets who hears of errors logged on this thread; returns the one it replaces.</summary>
+    internal static Action<string>? SwapErrorWatcher(Action<string>? watcher)
+    {
+        var previous = t_errorWatcher;
+        t_errorWatcher = watcher;
+        return previous;
     }
 
     private static void Write(string level, string message)

@@ -7,6 +7,10 @@ namespace Ludo.Engine;
 /// </summary>
 public class PlatformServices
 {
+    /// <summary>Seconds on the machine's own clock, which runs on while the game is paused (time in the
+    /// background). Hosts that simulate time replace it.</summary>
+    public Func<double> RealTimeSeconds { get; set; } = () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>True once the game has asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 

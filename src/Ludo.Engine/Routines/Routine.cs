@@ -34,6 +34,14 @@ public sealed class Routine
     /// <summary>Stops the routine; it is not resumed again.</summary>
     public void Stop() => IsDone = true;
 
+    /// <summary>Logs a failure for the owner's scene and ends the routine.</summary>
+    internal void Fail(string message)
+    {
+        IsDone = true;
+        if (Owner.Owner is { } o) o.Scene.ReportError(message);
+        else Log.Error(message);
+    }
+
     /// <summary>Resumes until the next wait. Returns false when finished.</summary>
     internal void Step(Clock clock)
     {
@@ -47,8 +55,7 @@ public sealed class Routine
             }
             catch (Exception ex)
             {
-                Log.Error($"Routine {Name ?? "(unnamed)"} of {Owner.Owner?.Name} failed: {ex}");
-                IsDone = true;
+                Fail($"Routine {Name ?? "(unnamed)"} of {Owner.Owner?.Name} failed: {ex}");
                 return;
             }
             if (IsDone) return;
@@ -83,8 +90,7 @@ public sealed class Routine
                     }
                     catch (Exception ex)
                     {
-                        Log.Error($"Routine condition of {Name ?? "(unnamed)"} failed: {ex}");
-                        IsDone = true;
+                        Fail($"Routine condition of {Name ?? "(unnamed)"} failed: {ex}");
                         return;
                     }
                     if (holds) continue;

@@ -7,7 +7,8 @@ public sealed class RoutineScheduler
 {
     // Frame times and waits are floats (0.01f is 0.0099999998), so a wait is over when the
     // clock is within a microsecond of its wake time; 1e-9 let the 25th 0.01 s frame miss 0.25 s.
-    internal const double TimeEpsilon = 1e-6;
+    /// <summary>Times closer than this count as the same moment.</summary>
+    public const double TimeEpsilon = 1e-6;
 
     private readonly Clock _clock;
     private readonly List<Routine> _running = new();
@@ -32,22 +33,39 @@ public sealed class RoutineScheduler
         return routine;
     }
 
+    // Stopped routines leave the list at once: game code may stop and start many between two
+    // frames, and every start and stop walks the list.
     internal void Stop(Behaviour owner, string name)
     {
-        foreach (var r in _running)
-            if (r.Owner == owner && r.Name == name) r.Stop();
+        for (var i = _running.Count - 1; i >= 0; i--)
+            if (_running[i].Owner == owner && _running[i].Name == name) StopAt(i);
+    }
+
+    internal void Stop(Routine routine)
+    {
+        routine.Stop();
+        _running.Remove(routine);
     }
 
     internal void StopAll(Behaviour owner)
     {
-        foreach (var r in _running)
-            if (r.Owner == owner) r.Stop();
+        for (var i = _running.Count - 1; i >= 0; i--)
+            if (_running[i].Owner == owner) StopAt(i);
     }
 
     internal void StopAllOf(SceneObject root)
     {
-        foreach (var r in _running)
-            if (r.Owner.Owner == root || r.Owner.Owner.IsDescendantOf(root)) r.Stop();
+        for (var i = _running.Count - 1; i >= 0; i--)
+        {
+            var o = _running[i].Owner.Owner;
+            if (o == root || o.IsDescendantOf(root)) StopAt(i);
+        }
+    }
+
+    private void StopAt(int i)
+    {
+        _running[i].Stop();
+        _running.RemoveAt(i);
     }
 
     internal void Clear()
@@ -116,8 +134,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception ex)
         {
-            Log.Error($"Routine condition of {r.Name ?? "(unnamed)"} failed: {ex}");
-            r.Stop();
+            r.Fail($"Routine condition of {r.Name ?? "(unnamed)"} failed: {ex}");
             return false;
         }
     }

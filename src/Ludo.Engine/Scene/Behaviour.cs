@@ -59,7 +59,7 @@ public abstract class Behaviour : Component
     public void StopRoutine(string name) => Scene.Routines.Stop(this, name);
 
     /// <summary>Stops one routine.</summary>
-    public void StopRoutine(Routine routine) => routine.Stop();
+    public void StopRoutine(Routine routine) => Scene.Routines.Stop(routine);
 
     /// <summary>Stops every routine of this behaviour.</summary>
     public void StopAllRoutines() => Scene.Routines.StopAll(this);

@@ -20,6 +20,7 @@ public sealed class Scene
     private readonly List<Behaviour> _toStart = new();
     private readonly List<SceneObject> _toDestroy = new();
     private readonly Action<Scene> _build;
+    private readonly Action<string> _onError;
     private bool _reloadRequested;
     private bool _inFrame;
 
@@ -28,6 +29,11 @@ public sealed class Scene
         Func<IRandomSource>? random = null)
     {
         _build = build;
+        _onError = message =>
+        {
+            ErrorCount++;
+            ErrorLogged?.Invoke(message);
+        };
         if (random != null) RandomFactory = random;
         Dispatcher = dispatcher ?? new MainThreadDispatcher();
         Settings = settings ?? SettingsStore.InMemory();
@@ -35,7 +41,39 @@ public sealed class Scene
         Routines = new RoutineScheduler(Clock);
         Tweens = new TweenRunner(Clock);
         Input = new InputState(this);
-        Build();
+        var previous = Log.SwapErrorWatcher(_onError);
+        try
+        {
+            Build();
+        }
+        finally
+        {
+            Log.SwapErrorWatcher(previous);
+        }
+    }
+
+    /// <summary>
+    /// An error was logged by one of the scene's guards (a behaviour, routine, touch handler or
+    /// tween that threw) or on the scene's thread while it built or ran a frame. The game goes
+    /// on; a test host fails the test.
+    /// </summary>
+    public event Action<string>? ErrorLogged;
+
+    /// <summary>Errors logged for this scene so far.</summary>
+    public int ErrorCount { get; private set; }
+
+    /// <summary>Logs an error caught by a guard of this scene, frame or not.</summary>
+    internal void ReportError(string message)
+    {
+        var previous = Log.SwapErrorWatcher(_onError);
+        try
+        {
+            Log.Error(message);
+        }
+        finally
+        {
+            Log.SwapErrorWatcher(previous);
+        }
     }
 
     /// <summary>Game time.</summary>
@@ -137,19 +175,28 @@ public sealed class Scene
     /// to a wake-up far ahead would otherwise land short of it by a float's rounding).</summary>
     public void RunFrame(double deltaTime)
     {
-        _inFrame = true;
-        Clock.Advance(deltaTime);
-        Dispatcher.Drain();
-        Input.BeginFrame();
-        StartPending();
-        ForEachLive(_updaters, b => b.Update());
-        Routines.ResumeDue();
-        Tweens.Advance();
-        ForEachLive(_lateUpdaters, b => b.LateUpdate());
-        Routines.ResumeEndOfFrame();
-        _inFrame = false;
-        FinishDestroys();
-        if (_reloadRequested) DoReload();
+        var previous = Log.SwapErrorWatcher(_onError);
+        try
+        {
+            _inFrame = true;
+            Clock.Advance(deltaTime);
+            Dispatcher.Drain();
+            Input.BeginFrame();
+            StartPending();
+            ForEachLive(_updaters, b => b.Update());
+            Routines.ResumeDue();
+            Tweens.Advance();
+            ForEachLive(_lateUpdaters, b => b.LateUpdate());
+            Routines.ResumeEndOfFrame();
+            _inFrame = false;
+            FinishDestroys();
+            if (_reloadRequested) DoReload();
+        }
+        finally
+        {
+            _inFrame = false;
+            Log.SwapErrorWatcher(previous);
+        }
     }
 
     /// <summary>Tells every behaviour that the app is paused (true) or resumed (false).</summary>
@@ -411,7 +458,7 @@ public sealed class Scene
     }
 
     // Takes the behaviour as an argument: a closure over it cost two objects per behaviour, twice a frame.
-    private static void Guard(Behaviour b, Action<Behaviour> call)
+    private void Guard(Behaviour b, Action<Behaviour> call)
     {
         try
         {
@@ -419,11 +466,11 @@ public sealed class Scene
         }
         catch (Exception ex)
         {
-            Log.Error($"{b.GetType().Name} on {b.Owner?.Name} failed: {ex}");
+            ReportError($"{b.GetType().Name} on {b.Owner?.Name} failed: {ex}");
         }
     }
 
-    private static void Guard(Behaviour b, Action call)
+    private void Guard(Behaviour b, Action call)
     {
         try
         {
@@ -431,7 +478,7 @@ public sealed class Scene
         }
         catch (Exception ex)
         {
-            Log.Error($"{b.GetType().Name} on {b.Owner?.Name} failed: {ex}");
+            ReportError($"{b.GetType().Name} on {b.Owner?.Name} failed: {ex}");
         }
     }
 

@@ -78,7 +78,7 @@ public sealed class Button : Component
         }
         catch (Exception ex)
         {
-            Log.Error($"Button {Owner.Name} failed: {ex}");
+            Scene.ReportError($"Button {Owner.Name} failed: {ex}");
         }
     }
 }

@@ -39,6 +39,9 @@ public sealed class Sprite : Widget
 
     /// <summary>Mirrors the picture left to right.</summary>
     public bool FlipX { get; set; }
+
+    /// <summary>A picture made at run time, drawn in place of <see cref="SpriteName"/> while set.</summary>
+    public Picture? Picture { get; set; }
 }
 
 /// <summary>Horizontal placement of text in a label's box.</summary>

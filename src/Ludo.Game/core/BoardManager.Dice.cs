@@ -35,7 +35,7 @@ public partial class BoardManager
         var gm = _gameManager;
         var online = GameRules.IsOnline(gm.Mode);
         var botTurnInBotsMatch = _screenManager.fakeMultiplayer && gm.CurrentTurn != gm.PlayerTeam;
-        var botTurnOnMaster = online && _online.IsMasterClient && gm.IsFakeColour(gm.CurrentTurn);
+        var botTurnOnMaster = online && _online.IsMasterClient() && gm.IsFakeColour(gm.CurrentTurn);
         if (botTurnInBotsMatch || botTurnOnMaster) yield return _diceBotPause;
 
         waitForRollToComplete = false;

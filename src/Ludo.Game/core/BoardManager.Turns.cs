@@ -63,8 +63,9 @@ public partial class BoardManager
         }
         if (!GameRules.IsOnline(_gameManager.Mode))
         {
+            // A housed piece's touch stays off for good.
             foreach (var piece in PiecesOf(current))
-                if (piece != null) piece.pieceCollider.Enabled = true;
+                if (piece != null && piece.PieceStatus != GameRules.PieceStatus.Housed) piece.pieceCollider.Enabled = true;
         }
         if (localGame) TurnIndicatorChange(c);
     }

@@ -6,8 +6,16 @@ namespace Ludo.Game.Core;
 /// </summary>
 public class GameRules
 {
+    // One value per main thread: several phones of an online test each run on their own thread, as separate
+    // devices would.
+    [ThreadStatic] private static int? _diceValue;
+
     /// <summary>The dice value being played now; 1 until the first throw.</summary>
-    public static int diceValue = 1;
+    public static int diceValue
+    {
+        get => _diceValue ?? 1;
+        set => _diceValue = value;
+    }
 
     /// <summary>Home: the last path position; a throw d is legal at p when p + d is at most this.</summary>
     public const int HomePosition = 56;

@@ -59,6 +59,9 @@ public class PieceManager : Behaviour
     public void OnPlayPiece()
     {
         if (Team != _gameManager.CurrentTurn) return;
+        // The touch areas are on from the start of a turn; a tap before this turn's throw (the
+        // dice value is still the last one) must not wake a piece in base.
+        if (!_gameManager.hasRolledThisRound || _gameManager.hasPlayedThisRound) return;
         if (GameRules.diceValue == 6)
         {
             if (IsAsleep()) PieceStatus = GameRules.PieceStatus.Awake;

@@ -122,7 +122,7 @@ public partial class GameManager
             }
         }
 
-        if (CurrentTurn == playerQuitTeam && _online.IsMasterClient)
+        if (CurrentTurn == playerQuitTeam && _online.IsMasterClient())
         {
             if (GameRules.diceValue == 6) GameRules.diceValue = 1;
             _online.SendRpc("OnPostMove", Rooms.Contract.RpcTarget.Others, (int)OnlineTag, (int)playerQuitTeam, 5, true);
@@ -131,7 +131,7 @@ public partial class GameManager
         else if (CurrentTurn != playerQuitTeam && playerQuitTeam == GameRules.Team.Blue && (greenIsFake || yellowIsFake))
         {
             if (GameRules.diceValue == 6) GameRules.diceValue = 1;
-            if (_online.IsMasterClient)
+            if (_online.IsMasterClient())
             {
                 _online.SendRpc("OnPostMove", Rooms.Contract.RpcTarget.Others, (int)OnlineTag, (int)CurrentTurn, 5, true);
                 PostMove(null, false);

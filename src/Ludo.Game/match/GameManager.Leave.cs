@@ -46,8 +46,9 @@ public partial class GameManager
         {
             SetLocalMultiplayerColours();
             LaunchLocalMultiplayerGame();
-            // A restarted match starts like a fresh one: the colour that throws first in these sets.
-            CurrentTurn = LocalMultiplayerStarter();
+            // The colour that threw last goes on; before any throw with Blue out of the
+            // line-up that colour is not in the match, and the fresh match's starter begins.
+            CurrentTurn = HasFinished(PlayerTeam) ? LocalMultiplayerStarter() : PlayerTeam;
             PlayerTeam = CurrentTurn;
         }
         else

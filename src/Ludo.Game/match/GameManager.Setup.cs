@@ -314,7 +314,12 @@ public partial class GameManager
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out code);
     }
 
-    public void JoinPrivateRoomFailed() => _screenManager.OnRoomJoinFailed();
+    /// <summary>The private room could not be joined or created: the failure screen, and no more waiting for it.</summary>
+    public void JoinPrivateRoomFailed()
+    {
+        StopRoutine(nameof(WaitTillRoomCreation));
+        _screenManager.OnRoomJoinFailed();
+    }
 
     /// <summary>Shows a found player in a matchmaking slot and on the player's panel.</summary>
     public void FoundPlayer(string mode, string socialId, string name, int photoID, int level, GameRules.OnlinePlayerTag player) =>

@@ -44,7 +44,7 @@ public partial class GameManager
 
         roundStarted = false;
         IncrementDcCount(CurrentTurn);
-        var master = _online.IsMasterClient;
+        var master = _online.IsMasterClient();
         if (master)
         {
             foreach (var team in new[] { GameRules.Team.Blue, GameRules.Team.Red, GameRules.Team.Green, GameRules.Team.Yellow })
@@ -107,15 +107,8 @@ public partial class GameManager
     }
 
     /// <summary>The seat name of a colour for a player count; null where the colour has no seat.</summary>
-    public static string? SeatOf(GameRules.Versus versus, GameRules.Team team) => (versus, team) switch
-    {
-        (_, GameRules.Team.Blue) => "Player1",
-        (_, GameRules.Team.Red) => "Player2",
-        (GameRules.Versus.Vs2, GameRules.Team.Green or GameRules.Team.Yellow) => "Player2",
-        (_, GameRules.Team.Green) => "Player3",
-        (GameRules.Versus.Vs4, GameRules.Team.Yellow) => "Player4",
-        _ => null,
-    };
+    public static string? SeatOf(GameRules.Versus versus, GameRules.Team team) =>
+        Online.Seats.SeatOf(versus, team) is var seat and >= 0 ? Online.Seats.Nicknames[seat] : null;
 
     /// <summary>Ends the match for this device after a disconnection or a third timeout.</summary>
     public void PlayerDisconnectedFromGame(string cause)

@@ -86,7 +86,7 @@ public partial class GameManager
 
         if (IsOnlineMultiplayer()) _moves.isLocalPlayerMove = true;
         if (IsLocalMultiplayer()) _board.TurnIndicatorChange(-1);
-        if (IsFakeColour(CurrentTurn) && _online.IsMasterClient && IsOnlineMultiplayer())
+        if (IsFakeColour(CurrentTurn) && _online.IsMasterClient() && IsOnlineMultiplayer())
             _online.SendRpc("OnRollDice", RpcTarget.Others, v, (int)OnlineTag, (int)CurrentTurn);
 
         var c = (int)CurrentTurn;
@@ -183,12 +183,13 @@ public partial class GameManager
         }
 
         isOther6 = false;
+        TurnEnded?.Invoke();
         callback?.Invoke();
     }
 
     // Offline every colour is started here; online only the bots, and only by the master client.
     private bool StartsLocally(GameRules.Team team) =>
-        !IsOnlineMultiplayer() || (IsFakeColour(team) && _online.IsMasterClient);
+        !IsOnlineMultiplayer() || (IsFakeColour(team) && _online.IsMasterClient());
 
     public void OnPlayerMove()
     {
@@ -230,7 +231,7 @@ public partial class GameManager
                 ComputerOrPlayer(team, isPlayer);
                 break;
             default:
-                if (IsFakeColour(team) && _online.IsMasterClient) ComputerOrPlayer(team, isPlayer);
+                if (IsFakeColour(team) && _online.IsMasterClient()) ComputerOrPlayer(team, isPlayer);
                 else if (isPlayer) OnPlayerMove();
                 break;
         }

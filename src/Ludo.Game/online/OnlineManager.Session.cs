@@ -1,72 +1,108 @@
+using System.Collections;
 using System.Globalization;
 using Ludo.Engine;
 using Ludo.Game.Core;
-using Ludo.Game.Device;
-using Ludo.Game.Match;
+using Ludo.Game.UI;
+using Ludo.Rooms.Contract;
 
 namespace Ludo.Game.Online;
 
-// Connecting, and the private rooms that match set-up creates and joins by name.
+// Connecting, the lobby, random and private rooms, seats by arrival, the profile exchange, the start of the
+// match, players who leave and connections that drop.
 public partial class OnlineManager
 {
-    /// <summary>Players of different versions never meet.</summary>
-    public string GameVersion = "Tembric_Test";
+    private const string RoomSizeKey = "playercount";
 
-    /// <summary>Room size asked for by the last room creation (2, 3 or 4).</summary>
-    public int numberOfPlayers;
-
-    public GameManager _gameManager = null!;
-
-    /// <summary>Whether the online services can be reached, and where the room service is.</summary>
-    public NetworkReachability Reachability = new();
-
-    /// <summary>True while this device is in a room of the service.</summary>
-    public bool InRoom => Client is { InRoom: true };
+    // A failed connect and the drop that may follow it are one failure, shown once.
+    private bool _lossReported;
+    private WaitForSeconds? _startDelay;
 
     /// <summary>Connects to the room service; the lobby, once reached, goes on by mode.</summary>
     public void Connect()
     {
-        var url = Reachability.RoomServiceUrl;
-        if (url.Length == 0)
+        ManualDisconnection = false;
+        _lossReported = false;
+        // Only a test leaves the address empty: it plays the screens offline.
+        if (Reachability.ServerUrl.Length == 0)
         {
-            Log.Warn("No room service configured; not connecting.");
+            Log.Warn("No server address configured; not connecting.");
             return;
         }
         if (Client == null)
         {
-            Client = new RoomClient(Scene.Dispatcher);
+            Client = new RoomClient(Scene.Dispatcher, ClientOptions);
             Client.JoinedLobby += OnJoinedLobby;
+            Client.JoinedRoom += OnJoinedRoom;
+            Client.RandomJoinFailed += OnRandomJoinFailed;
             Client.JoinRoomFailed += OnJoinRoomFailed;
-            Client.CreateRoomFailed += (code, message) => Log.Warn($"Creating the room failed: {code} {message}");
-            Client.ConnectionFailed += cause => Log.Warn($"Connection failed: {cause}");
+            Client.CreateRoomFailed += OnCreateRoomFailed;
+            Client.PlayerLeft += OnPlayerDisconnected;
+            Client.ConnectionFailed += OnFailedToConnect;
+            Client.Disconnected += OnDisconnectedFromService;
+            Client.CallReceived += OnCall;
+            Client.ServerError += (code, message) => Log.Warn($"The room service refused a request ({code}): {message}");
         }
         if (Client.IsConnected)
         {
-            if (Client.InLobby) OnJoinedLobby("");
+            if (Client.InLobby) OnJoinedLobby(RoomPaths.DefaultLobby);
             return;
         }
-        Observe(Client.ConnectAsync(url, GameVersion, _gameManager.Name, _gameManager.SocialID), "connect");
+        Observe(Client.ConnectAsync(Reachability.RoomServiceUrl, GameVersion, _gameManager.Name, _gameManager.SocialID), "connect");
     }
 
-    /// <summary>In the lobby: a private room is created or joined by the code set up before connecting.</summary>
+    /// <summary>Leaves the service; with no connection nothing happens.</summary>
+    public void Disconnect()
+    {
+        ManualDisconnection = true;
+        if (Client == null) return;
+        Observe(Client.DisconnectAsync(), "disconnect");
+    }
+
+    /// <summary>In the lobby: a match that lost its room ends; otherwise the room of the mode is found.</summary>
     public void OnJoinedLobby(string lobby)
     {
-        if (_gameManager.Mode != GameRules.Modes.PrivateOnlineMultiplayer) return;
-        var name = _gameManager.roomData.ToString(CultureInfo.InvariantCulture);
-        if (_gameManager.OnCreateRoom) CreatePrivateRoom(name);
-        else if (_gameManager.OnJoinRoom) JoinPrivateRoom(name);
+        if (MatchInProgress)
+        {
+            Disconnect();
+            _gameManager.PlayerDisconnectedFromGame("Timed Out");
+            return;
+        }
+        switch (_gameManager.Mode)
+        {
+            case GameRules.Modes.PrivateOnlineMultiplayer:
+                var name = _gameManager.roomData.ToString(CultureInfo.InvariantCulture);
+                if (_gameManager.OnCreateRoom) CreatePrivateRoom(name);
+                else if (_gameManager.OnJoinRoom) JoinPrivateRoom(name);
+                break;
+            case GameRules.Modes.OnlineMultiplayer:
+                JoinGame();
+                break;
+        }
     }
+
+    /// <summary>Joins a random room of the chosen size; none found, one is created.</summary>
+    public void JoinGame()
+    {
+        if (Client == null) return;
+        numberOfPlayers = Seats.RoomSize(_gameManager.Versus);
+        Observe(Client.JoinRandomRoomAsync(RoomSizeProperty(), numberOfPlayers), "join random room");
+    }
+
+    private void OnRandomJoinFailed(string code, string message)
+    {
+        Log.Info($"No random room to join ({code}); creating one for {numberOfPlayers}.");
+        if (Client == null) return;
+        Observe(Client.CreateRoomAsync(null, numberOfPlayers, RoomSizeProperty(), [RoomSizeKey]), "create room");
+    }
+
+    private Dictionary<string, object> RoomSizeProperty() =>
+        new() { [RoomSizeKey] = numberOfPlayers.ToString(CultureInfo.InvariantCulture) };
 
     /// <summary>Creates the named room, sized by the number of players, with no custom properties.</summary>
     public void CreatePrivateRoom(string roomName)
     {
         if (Client == null) return;
-        numberOfPlayers = _gameManager.Versus switch
-        {
-            GameRules.Versus.Vs4 => 4,
-            GameRules.Versus.Vs3 => 3,
-            _ => 2,
-        };
+        numberOfPlayers = Seats.RoomSize(_gameManager.Versus);
         Observe(Client.CreateRoomAsync(roomName, numberOfPlayers), "create room");
     }
 
@@ -88,5 +124,161 @@ public partial class OnlineManager
         Log.Warn($"Joining room {roomName} failed: {code} {message}");
         Disconnect();
         _gameManager.JoinPrivateRoomFailed();
+    }
+
+    // A private code already taken, or a random room refused: the player is told instead of waiting for ever.
+    private void OnCreateRoomFailed(string code, string message)
+    {
+        Log.Warn($"Creating the room failed: {code} {message}");
+        Disconnect();
+        if (_gameManager.Mode == GameRules.Modes.PrivateOnlineMultiplayer) _gameManager.JoinPrivateRoomFailed();
+        else _gameManager.PlayerDisconnectedFromGame("RoomNotCreated");
+    }
+
+    /// <summary>In a room: the seat by arrival, the player count by the room size, and the profile exchange.</summary>
+    public void OnJoinedRoom(RoomInfo room)
+    {
+        if (Client == null) return;
+        var arrival = Math.Clamp(Client.Players.Count, 1, 4);
+        _gameManager.OnlineTag = (GameRules.OnlinePlayerTag)(arrival - 1);
+        Observe(Client.SetNicknameAsync(Seats.Nicknames[arrival - 1]), "set nickname");
+        _gameManager.Versus = Seats.VersusOf(room.MaxPlayers);
+        _screenManager.LoadLocalProfile();
+        SendRpc("SendData", RpcTarget.All);
+        if (Client.Players.Count < room.MaxPlayers) return;
+        // Only the phone whose arrival filled the room starts the match.
+        SendRpc("AllPlayersFound", RpcTarget.All);
+        StartRoutine(nameof(StartMatchAfterThreeSeconds), StartMatchAfterThreeSeconds());
+    }
+
+    public IEnumerator StartMatchAfterThreeSeconds()
+    {
+        yield return _startDelay ??= new WaitForSeconds(3f);
+        SendRpc("StartMatch", RpcTarget.All);
+    }
+
+    /// <summary>"SendData": every phone announces itself to the others.</summary>
+    public void SendData() =>
+        SendRpc("ShareData", RpcTarget.Others, _gameManager.LoginMode, _gameManager.SocialID, _gameManager.Name,
+            _gameManager.PhotoIDIndex, _gameManager.Level, Client?.Nickname ?? "");
+
+    /// <summary>"ShareData": another phone's profile, shown in the slot of its seat.</summary>
+    public void ShareData(string mode, string id, string name, int photoID, int level, string ppNickName)
+    {
+        var seat = Math.Max(0, Seats.OfNickname(ppNickName));
+        _gameManager.FoundPlayer(mode, id, name, photoID, level, (GameRules.OnlinePlayerTag)seat);
+    }
+
+    /// <summary>"AllPlayersFound": the room is complete.</summary>
+    public void AllPlayersFound()
+    {
+        // The service keeps a quiet connection for its reconnect window; nothing to set here.
+        _screenManager.AllPlayerFounds();
+    }
+
+    /// <summary>"StartMatch": the match starts on this phone, once.</summary>
+    public void StartMatch()
+    {
+        if (MatchInProgress) return;
+        MatchInProgress = true;
+        var s = _screenManager;
+        s.findingMatch = false;
+        s.leaveMMScreen.SetActive(false);
+        s.backdropOverlay.SetActive(false);
+        s.backdropOverlay2.SetActive(false);
+        if (IsMasterClient() && Client != null) Observe(Client.SetRoomVisibleAsync(false), "hide room");
+        AdjustTags(Client?.Nickname ?? "");
+
+        var gm = _gameManager;
+        var versus = gm.Versus;
+        for (var c = 0; c < 4; c++)
+        {
+            var colour = (GameRules.Team)c;
+            gm.SetFinished(colour, Seats.SeatOf(versus, colour) < 0);
+        }
+        gm.PlayerTeam = Seats.ColourOf(versus, (int)gm.OnlineTag);
+        gm.CurrentTurn = GameRules.Team.Blue;
+        gm.MatchFound();
+        gm._board.SetPlayerTeam(gm.PlayerTeam);
+        if (gm.PlayerTeam == GameRules.Team.Blue) gm.EnablePlayerRoll();
+        else gm._board.DisableRollButtonChanges();
+        gm.SetTurnIndicator();
+        gm.FetchPlayerPieces();
+    }
+
+    /// <summary>A player left the room: during the match their colour quits; in matchmaking the seats close up.</summary>
+    public void OnPlayerDisconnected(PlayerInfo player, string cause)
+    {
+        if (Client is not { InRoom: true }) return;
+        var s = _screenManager;
+        var leaver = Seats.OfNickname(player.Nickname);
+        switch (s.CurrentScreen)
+        {
+            case ScreenManager.Screen.Game or ScreenManager.Screen.Pause:
+                if (leaver < 0) return;
+                var colour = Seats.ColourOf(_gameManager.Versus, leaver);
+                if (colour == GameRules.Team.None || _gameManager.HousesOf(colour) == 4) return;
+                Log.Info($"{player.Nickname} left the match ({cause}); {colour} quits.");
+                _gameManager.OnQuit(colour);
+                _gameManager.SetFinished(colour, true);
+                break;
+            case ScreenManager.Screen.FindingMatch or ScreenManager.Screen.LeaveMM or ScreenManager.Screen.WaitingForFriend:
+                var searching = s.CurrentScreen == ScreenManager.Screen.WaitingForFriend ? s.waitingForFriend : s.findingMatch;
+                if (!searching)
+                {
+                    _gameManager.PlayerDisconnectedFromGame("RoomNotCreated");
+                    return;
+                }
+                if (leaver >= 0) CloseUpSeats(leaver);
+                break;
+        }
+    }
+
+    // The remaining players keep Player1..Pk: every seat above the leaver's moves down by one.
+    private void CloseUpSeats(int leaver)
+    {
+        if (Client == null) return;
+        var own = Seats.OfNickname(Client.Nickname);
+        if (own > leaver)
+        {
+            Observe(Client.SetNicknameAsync(Seats.Nicknames[own - 1]), "set nickname");
+            if (leaver == 0) _gameManager.OnlineTag = (GameRules.OnlinePlayerTag)(own - 1);
+        }
+        var (removed, moves) = SlotChangesWhenLeaving(leaver, own);
+        _screenManager.RemoveFromFindingMatch(removed);
+        foreach (var (from, to) in moves) _screenManager.MoveUpPlayer(from, to);
+    }
+
+    /// <summary>The matchmaking slot emptied and the slot moves, in order, when seat <paramref name="leaver"/>
+    /// leaves and this phone holds seat <paramref name="own"/> (seats 0..3).</summary>
+    public static (int Removed, (int From, int To)[] Moves) SlotChangesWhenLeaving(int leaver, int own) => (leaver, own) switch
+    {
+        (0, _) or (1, 0) => (1, [(2, 1), (3, 2)]),
+        (1, _) or (2, 0 or 1) => (2, [(3, 2)]),
+        _ => (3, []),
+    };
+
+    /// <summary>The service says this phone could not connect: the drop is handled the same way.</summary>
+    public void OnFailedToConnect(string cause)
+    {
+        Log.Warn($"Could not connect to the room service: {cause}");
+        OnConnectionLost(cause);
+    }
+
+    /// <summary>The connection ended: unless the game asked for it, the player is told and loses a running match.</summary>
+    public void OnDisconnectedFromService(string cause)
+    {
+        Log.Info($"Disconnected from the room service: {cause}");
+        OnConnectionLost(cause);
+    }
+
+    private void OnConnectionLost(string cause)
+    {
+        var manual = ManualDisconnection;
+        ManualDisconnection = false;
+        if (manual || _lossReported || _screenManager.CurrentScreen == ScreenManager.Screen.Menu) return;
+        _lossReported = true;
+        // No match was under way: the player is told, but no loss is counted.
+        _gameManager.PlayerDisconnectedFromGame(MatchInProgress ? "" : "RoomNotCreated");
     }
 }

@@ -25,6 +25,8 @@ public sealed partial class RoomClient
         public IRoomHub Hub { get; } = new RoomHubProxy((name, args) => connection.InvokeCoreAsync(name, args));
         public TaskCompletionSource Lost { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public volatile string? LostCause;
+        /// <summary>Messages received on this connection (a plain field for Interlocked).</summary>
+        public long Received;
     }
 
     /// <summary>
@@ -46,6 +48,7 @@ public sealed partial class RoomClient
         private int _announced;
         private Task _pump = Task.CompletedTask;
         private volatile Link? _link;
+        private volatile bool _shuttingDown;
 
         public Line(RoomClient client, string url, string gameVersion, string nickname, string userId)
         {
@@ -100,9 +103,16 @@ public sealed partial class RoomClient
             connection.ServerTimeout = _options.ServerTimeout;
             connection.HandshakeTimeout = _options.HandshakeTimeout;
             var link = new Link(connection);
-            RoomClientBinding.Bind(_receiver, (name, types, handler) => connection.On(name, types, (args, _) => handler(args), this));
+            var activity = _options.Activity;
+            RoomClientBinding.Bind(_receiver, (name, types, handler) => connection.On(name, types, async (args, _) =>
+            {
+                await handler(args);
+                Interlocked.Increment(ref link.Received);
+                activity?.ReceivedOne();
+            }, this));
             connection.Closed += error =>
             {
+                activity?.LinkClosed(Interlocked.Read(ref link.Received));
                 link.LostCause ??= Describe(error);
                 link.Lost.TrySetResult();
                 if (_link == link) _link = null;
@@ -117,7 +127,15 @@ public sealed partial class RoomClient
                 await connection.DisposeAsync();
                 throw;
             }
+            activity?.LinkOpened();
             return link;
+        }
+
+        /// <summary>Passes a notification on to the main thread, unless the app is disconnecting: what the
+        /// server says while the seat is being left (the lobby notice above all) is not news to the game.</summary>
+        public void Post(Action action)
+        {
+            if (!_shuttingDown) _client.Post(action);
         }
 
         /// <summary>Raises <see cref="Connected"/> once, before the first lobby notice.</summary>
@@ -143,6 +161,7 @@ public sealed partial class RoomClient
             {
                 var call = new OutCall(_seq + 1, target, targetActor, method, args);
                 if (!_queue.Writer.TryWrite(new Request(method, call, null, null))) return false;
+                _options.Activity?.Requested();
                 _seq = call.Seq;
                 if (_unconfirmed.Count >= _options.MaxUnconfirmedCalls) _unconfirmed.Dequeue();
                 _unconfirmed.Enqueue(call);
@@ -155,12 +174,14 @@ public sealed partial class RoomClient
             var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             lock (_sendGate)
                 if (!_queue.Writer.TryWrite(new Request(what, null, invoke, done))) return null;
+            _options.Activity?.Requested();
             return done.Task;
         }
 
         public void SendAck(int received)
         {
             if (_link is not { } link) return;
+            _options.Activity?.Requested();
             link.Connection.SendCoreAsync(nameof(IRoomHub.Ack), [received]).ContinueWith(
                 t => Log.Info($"RoomClient: acknowledgement not sent: {t.Exception?.GetBaseException().Message}"),
                 TaskContinuationOptions.OnlyOnFaulted);
@@ -229,6 +250,19 @@ public sealed partial class RoomClient
         /// <summary>Gets back to the service within the rejoin window; false (and the line ended) if it cannot.</summary>
         private async Task<bool> ReconnectAsync(CancellationToken closing)
         {
+            _options.Activity?.Begin();
+            try
+            {
+                return await GetBackAsync(closing);
+            }
+            finally
+            {
+                _options.Activity?.End();
+            }
+        }
+
+        private async Task<bool> GetBackAsync(CancellationToken closing)
+        {
             var cause = "connection lost";
             var deadline = DateTime.UtcNow + _options.RejoinWindow;
             _client.Post(() =>
@@ -257,6 +291,7 @@ public sealed partial class RoomClient
                     else
                     {
                         Rehello = true;
+                        _options.Activity?.Requested();
                         await link.Connection.InvokeCoreAsync(nameof(IRoomHub.Hello), new object?[] { GameVersion, Nickname, UserId }, attempt.Token);
                     }
                     _link = link;
@@ -290,6 +325,7 @@ public sealed partial class RoomClient
             var answer = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
             RejoinAnswer = answer;
             var request = new RejoinRequest(GameVersion, UserId, seat.Room, seat.Actor, seat.Token, Stream.Received);
+            _options.Activity?.Requested();
             await link.Connection.InvokeCoreAsync(nameof(IRoomHub.Rejoin), new object?[] { request }, cancellationToken);
             var lastCallSeq = await answer.Task.WaitAsync(cancellationToken);
 
@@ -321,6 +357,7 @@ public sealed partial class RoomClient
         /// <summary>Ends the line on the app's request: queued requests go first, then the seat is left.</summary>
         public async Task ShutDownAsync()
         {
+            _shuttingDown = true;
             _queue.Writer.TryComplete();
             try
             {
@@ -334,6 +371,7 @@ public sealed partial class RoomClient
             {
                 try
                 {
+                    _options.Activity?.Requested();
                     await link.Hub.LeaveRoom().WaitAsync(TimeSpan.FromSeconds(2));
                 }
                 catch (Exception ex)

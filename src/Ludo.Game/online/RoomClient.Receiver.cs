@@ -19,7 +19,7 @@ public sealed partial class RoomClient
             var again = line.Rehello;
             line.Rehello = false;
             line.Announce();
-            client.Post(() =>
+            line.Post(() =>
             {
                 if (again && client.InLobby) return;
                 client.InLobby = true;
@@ -36,7 +36,7 @@ public sealed partial class RoomClient
             foreach (var (key, value) in room.CustomProperties ?? [])
                 if (RpcValues.TryNormalize(value, out var v)) props[key] = v;
             room = room with { CustomProperties = props, Players = room.Players ?? [], LobbyProperties = room.LobbyProperties ?? [] };
-            client.Post(() =>
+            line.Post(() =>
             {
                 client.ResetRoom();
                 client.InLobby = false;
@@ -56,7 +56,7 @@ public sealed partial class RoomClient
         public Task OnPlayerJoined(PlayerInfo player)
         {
             Counted();
-            client.Post(() =>
+            line.Post(() =>
             {
                 client._players.Add(player);
                 client.PlayerJoined?.Invoke(player);
@@ -68,7 +68,7 @@ public sealed partial class RoomClient
         {
             Stream.Forget(player.ActorNumber);
             Counted();
-            client.Post(() =>
+            line.Post(() =>
             {
                 client._players.RemoveAll(p => p.ActorNumber == player.ActorNumber);
                 client.PlayerLeft?.Invoke(player, cause);
@@ -79,7 +79,7 @@ public sealed partial class RoomClient
         public Task OnMasterSwitched(int actorNumber)
         {
             Counted();
-            client.Post(() =>
+            line.Post(() =>
             {
                 client.MasterActorNumber = actorNumber;
                 client.MasterSwitched?.Invoke(client.FindPlayer(actorNumber));
@@ -90,7 +90,7 @@ public sealed partial class RoomClient
         public Task OnPlayerNicknameChanged(int actorNumber, string nickname)
         {
             Counted();
-            client.Post(() =>
+            line.Post(() =>
             {
                 var i = client._players.FindIndex(p => p.ActorNumber == actorNumber);
                 var player = i >= 0 ? client._players[i] with { Nickname = nickname } : new PlayerInfo(actorNumber, nickname, "");
@@ -104,7 +104,7 @@ public sealed partial class RoomClient
         public Task OnRoomStateChanged(bool isVisible, bool isOpen)
         {
             Counted();
-            client.Post(() =>
+            line.Post(() =>
             {
                 client.IsRoomVisible = isVisible;
                 client.IsRoomOpen = isOpen;
@@ -115,19 +115,19 @@ public sealed partial class RoomClient
 
         public Task OnRandomJoinFailed(string code, string message)
         {
-            client.Post(() => client.RandomJoinFailed?.Invoke(code, message));
+            line.Post(() => client.RandomJoinFailed?.Invoke(code, message));
             return Task.CompletedTask;
         }
 
         public Task OnJoinRoomFailed(string roomName, string code, string message)
         {
-            client.Post(() => client.JoinRoomFailed?.Invoke(roomName, code, message));
+            line.Post(() => client.JoinRoomFailed?.Invoke(roomName, code, message));
             return Task.CompletedTask;
         }
 
         public Task OnCreateRoomFailed(string code, string message)
         {
-            client.Post(() => client.CreateRoomFailed?.Invoke(code, message));
+            line.Post(() => client.CreateRoomFailed?.Invoke(code, message));
             return Task.CompletedTask;
         }
 
@@ -135,7 +135,7 @@ public sealed partial class RoomClient
         {
             Stream.Reset();
             line.Seat = null;
-            client.Post(() =>
+            line.Post(() =>
             {
                 client.ResetRoom();
                 client.LeftRoom?.Invoke(cause);
@@ -146,14 +146,14 @@ public sealed partial class RoomClient
         public Task OnError(string code, string message)
         {
             Log.Warn($"RoomClient: server refused a request ({code}): {message}");
-            client.Post(() => client.ServerError?.Invoke(code, message));
+            line.Post(() => client.ServerError?.Invoke(code, message));
             return Task.CompletedTask;
         }
 
         public Task OnCallRefused(int seq, string method, string code, string message)
         {
             Log.Warn($"RoomClient: call {seq} '{method}' refused ({code}): {message}");
-            client.Post(() => client.CallRefused?.Invoke(method, code, message));
+            line.Post(() => client.CallRefused?.Invoke(method, code, message));
             return Task.CompletedTask;
         }
 
@@ -191,7 +191,7 @@ public sealed partial class RoomClient
                 return Task.CompletedTask;
             }
             var call = new RoomCall(method, senderActor, args);
-            client.Post(() => client.CallReceived?.Invoke(call));
+            line.Post(() => client.CallReceived?.Invoke(call));
             return Task.CompletedTask;
         }
 

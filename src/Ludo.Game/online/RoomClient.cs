@@ -130,6 +130,19 @@ public sealed partial class RoomClient : IAsyncDisposable
     /// <see cref="ConnectionFailed"/> with the reason) if it could not connect or the server turned it away.</summary>
     public async Task<bool> ConnectAsync(string url, string gameVersion, string nickname, string? userId = null, CancellationToken cancellationToken = default)
     {
+        _options.Activity?.Begin();
+        try
+        {
+            return await ConnectCoreAsync(url, gameVersion, nickname, userId, cancellationToken);
+        }
+        finally
+        {
+            _options.Activity?.End();
+        }
+    }
+
+    private async Task<bool> ConnectCoreAsync(string url, string gameVersion, string nickname, string? userId, CancellationToken cancellationToken)
+    {
         var line = new Line(this, url, gameVersion, nickname, userId ?? "");
         if (Interlocked.CompareExchange(ref _line, line, null) is not null)
         {
@@ -140,6 +153,7 @@ public sealed partial class RoomClient : IAsyncDisposable
         try
         {
             link = await line.OpenAsync(cancellationToken);
+            _options.Activity?.Requested();
             await link.Connection.InvokeCoreAsync(nameof(IRoomHub.Hello), new object?[] { gameVersion, nickname, userId ?? "" }, cancellationToken);
             if (link.Lost.Task.IsCompleted) throw new InvalidOperationException(link.LostCause ?? "closed by server");
             line.Link = link;
@@ -232,7 +246,15 @@ public sealed partial class RoomClient : IAsyncDisposable
     {
         var line = Interlocked.Exchange(ref _line, null);
         if (line is null) return;
-        await line.ShutDownAsync();
+        _options.Activity?.Begin();
+        try
+        {
+            await line.ShutDownAsync();
+        }
+        finally
+        {
+            _options.Activity?.End();
+        }
         Post(() => EndSession("closed by client"));
     }
 

@@ -38,6 +38,9 @@ public sealed class RoomClientOptions
 
     /// <summary>Sent calls kept to send again after a rejoin, for the ones the server never got.</summary>
     public int MaxUnconfirmedCalls { get; set; } = 4096;
+
+    /// <summary>Counts what the clients made with these options have under way (test harnesses); null counts nothing.</summary>
+    public NetworkActivity? Activity { get; set; }
 }
 
 /// <summary>A remote call received from another player (or from this one, with <c>RpcTarget.All</c>).</summary>

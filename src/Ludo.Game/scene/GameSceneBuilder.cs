@@ -28,6 +28,7 @@ public static class GameSceneBuilder
         var ai = managers.AddComponent(new AIManager());
         var cheats = managers.AddComponent(new CheatManager());
         var online = managers.AddComponent(new OnlineManager());
+        if (options.ServerUrl != null) online.Reachability.ServerUrl = options.ServerUrl;
         var screens = managers.AddComponent(new ScreenManager());
         var profile = managers.AddComponent(new ProfileHandler());
         var sound = managers.AddComponent(new SoundManager());
@@ -52,8 +53,11 @@ public static class GameSceneBuilder
         };
         ScreensSceneBuilder.Build(refs);
         SetupScreensBuilder.Build(refs);
+        MatchmakingSceneBuilder.Build(refs);
+        ChatSceneBuilder.Build(refs);
         ResultScreensBuilder.Build(refs);
         LoginScreensBuilder.Build(refs);
+        ServicesSceneBuilder.Build(refs);
         game.cheatUI = CheatSceneBuilder.Build(kit, root, cheats, game);
         screens.quickMatch = options.QuickMatch;
 
@@ -86,6 +90,7 @@ public static class GameSceneBuilder
         ai._movesHandler = movesHandler;
         ai._screenManager = screens;
         ai._online = online;
+        online._screenManager = screens;
         cheats.GM = game;
         screens._gameManager = game;
         screens._board = board;

@@ -45,7 +45,7 @@ public static class ScreensSceneBuilder
         s.noVideoAdAvailable = ui.Dialog("NoVideoScreen", r.DialogLayer, DialogDepth, "No video right now",
             "There is no video to watch at the moment. Please try again later.", ("OK", s.CloseNoVideo));
         s.updateAppScreen = ui.Dialog("UpdateAppScreen", r.DialogLayer, DialogDepth, "Update available",
-            "A newer version of Ludo is ready for you.", ("Later", s.CloseUpdateApp));
+            "A newer version of Ludo is ready for you.", ("Update", s.UpdateApp), ("Later", s.CloseUpdateApp));
         s.UpdateMultiplayerVersionDialog = ui.Dialog("UpdateMultiplayerVersionDialog", r.DialogLayer, PromptDepth + 5, "Update needed",
             "Online matches need the newest version of the game.", ("Update", game.UpdateMultiplayerBuild), ("Close", s.HideNotLatestMultiplayerBuild));
         s.rateAppScreen = ui.Dialog("RateAppScreen", r.DialogLayer, PromptDepth, "Enjoying Ludo?",

@@ -30,8 +30,6 @@ public static class SetupScreensBuilder
     {
         var ui = r.Kit;
         var s = r.Screens;
-        s.findingMatchingScreen = ui.Screen("FindingMatchScreen", r.ScreenLayer, ScreensSceneBuilder.ScreenDepth, backdrop: true);
-
         r.Online._gameManager = r.Game;
         r.Game._remoteConfig = r.Managers.AddComponent(new RemoteConfigManager());
 
@@ -47,6 +45,9 @@ public static class SetupScreensBuilder
         s.roomFailedScreen = ui.Dialog("RoomFailedScreen", r.DialogLayer, ScreensSceneBuilder.DialogDepth, "Room not found",
             "No open room has this code. Check it with your friend and try again.", ("OK", s.AcceptRoomFailed));
         s.roomFailedScreen.FindChild("Card")!.FindChild("Confirm")!.Name = "RoomFailedOkButton";
+
+        r.Online.UpdatingGame = ui.Dialog("UpdatingGame", r.DialogLayer, ScreensSceneBuilder.PromptDepth, "Updating game",
+            "Catching up with the other players...", null, height: 420);
     }
 
     // A set-up card over the dimmed menu: the root, its card and its title.

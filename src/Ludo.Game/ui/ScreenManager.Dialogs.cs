@@ -15,6 +15,14 @@ public partial class ScreenManager
     public void BackButtonHandler()
     {
         if (_gameManager.isTransistioning || isScaling) return;
+        var config = _gameManager._remoteConfig;
+        // The redirect dialog answers the back key itself; the loading indicator holds it off.
+        if (config?.mRedirectSystem is { IsShowing: true } || config?.Loading is { ActiveSelf: true }) return;
+        if (config?.ZephynAdScreen is { ActiveSelf: true })
+        {
+            config.HideZephynAd();
+            return;
+        }
         if (UpdateMultiplayerVersionDialog.ActiveSelf)
         {
             HideNotLatestMultiplayerBuild();
@@ -57,10 +65,7 @@ public partial class ScreenManager
                 break;
             case Screen.NoInternet: BackFromNoInternetFound(); break;
             case Screen.Rules: BackFromRules(); break;
-            case Screen.ChatScreen:
-                CurrentScreen = Screen.Game;
-                CloseChat();
-                break;
+            case Screen.ChatScreen: PullDownChatWindow(); break;
             case Screen.UpdateApp: CloseUpdateApp(); break;
             case Screen.NoVideo: CloseNoVideo(); break;
         }
@@ -258,8 +263,4 @@ public partial class ScreenManager
     private static void ShowInterstitial() => Services.AdHelper.instance?.ShowInterstitial();
 
     private static bool RewardedVideoReady() => Services.AdHelper.instance?.IsRewardedVideoLoaded() == true;
-
-    private void CloseChat() => chatUI?.SetActive(false);
-
-    private void MatchmakingStep() => timer += Time.DeltaTime;
 }

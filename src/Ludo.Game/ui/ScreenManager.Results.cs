@@ -50,17 +50,21 @@ public partial class ScreenManager
         Color.FromHex("#FFC940"), Color.FromHex("#C9D3DE"), Color.FromHex("#E0955A"), Color.FromHex("#8A96A6"),
     ];
 
-    private Action? _rewardedHandler;
+    private Action<int>? _rewardedHandler;
+    private Action<bool>? _videoLoadedHandler;
 
     protected override void OnEnable()
     {
-        _rewardedHandler ??= () => onRewardedEvent(_stats.videoReward);
+        _rewardedHandler ??= onRewardedEvent;
+        _videoLoadedHandler ??= OnRewardedVideoAvailability;
         AdHelper.OnRewarded += _rewardedHandler;
+        AdHelper.OnRewardAdLoadedEvent += _videoLoadedHandler;
     }
 
     protected override void OnDisable()
     {
         if (_rewardedHandler != null) AdHelper.OnRewarded -= _rewardedHandler;
+        if (_videoLoadedHandler != null) AdHelper.OnRewardAdLoadedEvent -= _videoLoadedHandler;
     }
 
     /// <summary>A place is a loss when it is the last of the match.</summary>
@@ -206,7 +210,8 @@ public partial class ScreenManager
         backdropOverlay.SetActive(true);
         dailyBonusScreen.SetActive(true);
         _stats.RecieveGift();
-        // The studio server's copy of the player record is not kept yet; nothing is uploaded.
+        var g = _gameManager;
+        g._database?.RegisterPlayer(g.SocialID, g.Name, g.LoginMode, g.PhotoIDIndex, _stats.wins, _stats.loses, _stats.gold, _stats.experience);
     }
 
     public void OnGiftClose()
@@ -224,7 +229,7 @@ public partial class ScreenManager
         var ads = AdHelper.instance;
         if (ads == null) return;
         if (!ads.IsRewardedVideoLoaded()) ShowNoVideo();
-        else ads.ShowRewardedVideo();
+        else ads.ShowRewardVideo();
     }
 
     /// <summary>A rewarded video was watched to its end: pay and show the reward dialog.</summary>

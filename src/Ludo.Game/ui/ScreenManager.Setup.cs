@@ -109,27 +109,6 @@ public partial class ScreenManager
         gameScreen.SetActive(true);
     }
 
-    /// <summary>The matchmaking screen opens for a random online match.</summary>
-    public void StartOnlineMultiplayerMatch()
-    {
-        CurrentScreen = Screen.FindingMatch;
-        _sound.ButtonClick();
-        versus_Screen.SetActive(false);
-        selectRoomScreen.SetActive(false);
-        backdropOverlay.SetActive(false);
-        mainScreen.SetActive(false);
-        findingMatchingScreen.SetActive(true);
-        findingMatch = true;
-    }
-
-    /// <summary>A random online match starts: to the board.</summary>
-    public void OnlineMultiplayerMatch()
-    {
-        CurrentScreen = Screen.Game;
-        findingMatchingScreen.SetActive(false);
-        gameScreen.SetActive(true);
-    }
-
     /// <summary>Create on the private-room screen: the player count comes next.</summary>
     public void CreatePrivateRoom()
     {
@@ -227,44 +206,19 @@ public partial class ScreenManager
         gameScreen.SetActive(true);
     }
 
-    /// <summary>A player's profile into an in-match panel (pass-and-play names, found players).</summary>
+    /// <summary>A player's profile into an in-match panel (pass-and-play names).</summary>
     public void LoadProfilesIntoHolders(int index, string mode, string socialId, string name, int photoID, int level)
     {
         if (index is < 0 or > 3) return;
-        FillPanel(index, name, photoID, level);
+        FillPanelText(index, name, level);
+        _profile.playerDPs[index].SpriteName = AvatarSprite(photoID);
     }
 
-    /// <summary>
-    /// A found player's profile into the player panel of the seat. The matchmaking screen's own
-    /// slot for <paramref name="index"/> is drawn by that screen.
-    /// </summary>
-    public void LoadOpponentProfile(int index, string mode, string socialId, string name, int photoID, int level, int player)
-    {
-        var panel = PanelOfSeat(_gameManager.Versus, _gameManager.PlayerTeam, player);
-        if (panel is < 0 or > 3) return;
-        FillPanel(panel, name, photoID, level);
-    }
-
-    /// <summary>The player panel of an online seat, as the matchmaking screen places it.</summary>
-    public static int PanelOfSeat(GameRules.Versus versus, GameRules.Team localTeam, int seat)
-    {
-        if (versus == GameRules.Versus.Vs3 && localTeam != GameRules.Team.None && seat is >= 0 and <= 2)
-            return ((int)localTeam + seat) % 4;
-        return seat switch
-        {
-            0 => 0,
-            1 => versus == GameRules.Versus.Vs2 ? 2 : 1,
-            2 => 2,
-            3 => 3,
-            _ => -1,
-        };
-    }
-
-    private void FillPanel(int panel, string name, int photoID, int level)
+    /// <summary>A panel's name and level; level 0 hides the level.</summary>
+    private void FillPanelText(int panel, string name, int level)
     {
         _profile.playerNames[panel].Text = name;
         _profile.playerLevels[panel].Owner.SetActive(level != 0);
         _profile.playerLevels[panel].Text = "Level " + level;
-        _profile.playerDPs[panel].SpriteName = AvatarSprite(photoID);
     }
 }

@@ -13,9 +13,21 @@ namespace Ludo.Server.Hubs;
 /// connection, so the server stops reading from it and TCP pushes back on the sender. Nothing already received
 /// is dropped, and a backlog that arrives at once after a stall is delivered in order at the rate.
 /// </remarks>
-internal sealed class GuardFilter(RoomManager rooms, ILogger<GuardFilter> log) : IHubFilter
+internal sealed class GuardFilter(RoomManager rooms, ServerStats stats, ILogger<GuardFilter> log) : IHubFilter
 {
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
+    {
+        try
+        {
+            return await GuardAsync(context, next);
+        }
+        finally
+        {
+            Interlocked.Increment(ref stats.Requests);
+        }
+    }
+
+    private async ValueTask<object?> GuardAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         var session = RoomHub.SessionOf(context.Context);
         if (session is null) return null;

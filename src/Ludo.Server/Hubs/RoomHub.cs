@@ -24,7 +24,10 @@ internal sealed class RoomHub(RoomManager rooms, ServerStats stats) : Hub<IRoomC
     {
         // SignalR sends a HubException's text to the client as the reason the connection closed.
         if (!stats.TryOpen(ref stats.RoomConnections, rooms.Options.MaxConnections))
+        {
+            rooms.Turned();
             throw new HubException($"{FailureCodes.ServerFull}: the room service holds its limit of {rooms.Options.MaxConnections} connections; try again later");
+        }
         Context.Items[SessionKey] = rooms.Connect(Context);
         return Task.CompletedTask;
     }

@@ -8,6 +8,11 @@ internal sealed class ServerStats
     public long Calls;
     public long Deliveries;
     public long Echoes;
+    public long Requests;
+    public long MessagesSent;
+    public long MessagesToClosed;
+    public long ConnectsHandled;
+    public long DisconnectsHandled;
     public long Refused;
 
     /// <summary>Counts a new hub connection unless both hubs together already hold <paramref name="max"/>.</summary>

@@ -45,9 +45,12 @@ internal sealed class RoomManager(
         }
     }
 
-    public Session Connect(HubCallerContext context) =>
-        new(context.ConnectionId, new TokenBucket(options.ConnectionCallsPerSecond, options.ConnectionBurst),
+    public Session Connect(HubCallerContext context)
+    {
+        Interlocked.Increment(ref stats.ConnectsHandled);
+        return new(context.ConnectionId, new TokenBucket(options.ConnectionCallsPerSecond, options.ConnectionBurst),
             hub.Clients.Client(context.ConnectionId), context);
+    }
 
     /// <summary>The connection is gone. A seated player becomes away: the seat waits <see cref="RoomServerOptions.RejoinWindow"/>
     /// for a rejoin and keeps collecting what it misses; the others are told nothing yet.</summary>
@@ -55,18 +58,30 @@ internal sealed class RoomManager(
     {
         if (cause is not null) log.LogInformation("Connection {Connection} lost: {Cause}", s.ConnectionId, cause.Message);
         LeaveLobby(s);
-        var seat = s.Seat;
-        if (seat is null) return;
-        var room = seat.Room;
-        lock (room.Gate)
+        if (s.Seat is { } seat)
         {
-            if (seat.Session != s) return; // already taken over by a rejoin, or let go
-            seat.Session = null;
-            s.Seat = null;
-            var timer = new CancellationTokenSource();
-            seat.AwayTimer = timer;
-            _ = LetGoWhenStillAwayAsync(seat, timer.Token);
+            lock (seat.Room.Gate)
+            {
+                // Unless a rejoin took the seat over already, or it was let go.
+                if (seat.Session == s)
+                {
+                    seat.Session = null;
+                    s.Seat = null;
+                    var timer = new CancellationTokenSource();
+                    seat.AwayTimer = timer;
+                    _ = LetGoWhenStillAwayAsync(seat, timer.Token);
+                }
+            }
         }
+        Interlocked.Add(ref stats.MessagesToClosed, Interlocked.Read(ref s.MessagesSent));
+        Interlocked.Increment(ref stats.DisconnectsHandled);
+    }
+
+    /// <summary>A connection turned away before it had a session; counted so activity totals still balance.</summary>
+    public void Turned()
+    {
+        Interlocked.Increment(ref stats.ConnectsHandled);
+        Interlocked.Increment(ref stats.DisconnectsHandled);
     }
 
     private async Task LetGoWhenStillAwayAsync(Member seat, CancellationToken rejoined)
@@ -109,7 +124,7 @@ internal sealed class RoomManager(
         s.Nickname = nickname;
         s.UserId = string.IsNullOrEmpty(userId) ? Guid.NewGuid().ToString("N") : userId;
         EnterLobby(s, gameVersion!);
-        Fire(s.Client.OnJoinedLobby(RoomPaths.DefaultLobby));
+        Fire(Client(s).OnJoinedLobby(RoomPaths.DefaultLobby));
     }
 
     public void Rejoin(Session s, RejoinRequest? request)
@@ -122,7 +137,7 @@ internal sealed class RoomManager(
         if (request is null || !IsName(request.GameVersion, options.MaxGameVersionLength) || !IsText(request.UserId ?? "", options.MaxUserIdLength)
             || !IsName(request.RoomName, options.MaxRoomNameLength))
         {
-            Fire(s.Client.OnRejoinFailed(FailureCodes.Invalid, "bad rejoin request"));
+            Fire(Client(s).OnRejoinFailed(FailureCodes.Invalid, "bad rejoin request"));
             return;
         }
         Room? room;
@@ -163,8 +178,8 @@ internal sealed class RoomManager(
             s.LastInboundSeq = seat.LastCallSeq;
             EnterLobby(s, room.Lobby.GameVersion);
             seat.Outbox.Ack(request.Received);
-            foreach (var (e, prev) in missed) Fire(e.SendTo(s.Client, prev));
-            Fire(s.Client.OnRejoined(seat.LastCallSeq));
+            foreach (var (e, prev) in missed) Fire(e.SendTo(Client(s), prev));
+            Fire(Client(s).OnRejoined(seat.LastCallSeq));
             log.LogInformation("Actor {Actor} rejoined room {Room}; {Count} events replayed", seat.ActorNumber, room.Name, missed.Count);
         }
     }
@@ -172,7 +187,7 @@ internal sealed class RoomManager(
     private void RejoinFailed(Session s, RejoinRequest request, string why)
     {
         log.LogInformation("Rejoin of actor {Actor} to room {Room} refused: {Why}", request.ActorNumber, Clip(request.RoomName), why);
-        Fire(s.Client.OnRejoinFailed(FailureCodes.SeatGone, why));
+        Fire(Client(s).OnRejoinFailed(FailureCodes.SeatGone, why));
     }
 
     public void Ack(Session s, int received)
@@ -189,7 +204,7 @@ internal sealed class RoomManager(
         if (s.Seat is not null)
             Refuse(s, FailureCodes.AlreadyInRoom, "leave the room first");
         else
-            Fire(s.Client.OnJoinedLobby(RoomPaths.DefaultLobby));
+            Fire(Client(s).OnJoinedLobby(RoomPaths.DefaultLobby));
     }
 
     public void SetNickname(Session s, string? nickname)
@@ -264,7 +279,7 @@ internal sealed class RoomManager(
                 }
                 var member = room.Add(s, options.MaxUnacknowledgedEvents);
                 lobby.Relist(room);
-                Fire(s.Client.OnJoinedRoom(room.Snapshot(member)));
+                Fire(Client(s).OnJoinedRoom(room.Snapshot(member)));
                 return;
             }
         }
@@ -304,7 +319,7 @@ internal sealed class RoomManager(
         if (!Ready(s)) return;
         if (s.Seat is not null)
         {
-            Fire(s.Client.OnRandomJoinFailed(FailureCodes.AlreadyInRoom, "already in a room"));
+            Fire(Client(s).OnRandomJoinFailed(FailureCodes.AlreadyInRoom, "already in a room"));
             return;
         }
         if (!TryReadProperties(expected, out var wanted, out var why) || maxPlayers < 0)
@@ -324,7 +339,7 @@ internal sealed class RoomManager(
                 }
             }
         }
-        Fire(s.Client.OnRandomJoinFailed(FailureCodes.NoMatch, "no open room matches"));
+        Fire(Client(s).OnRandomJoinFailed(FailureCodes.NoMatch, "no open room matches"));
     }
 
     public void LeaveRoom(Session s) =>
@@ -451,13 +466,13 @@ internal sealed class RoomManager(
     public void Refuse(Session s, string code, string message)
     {
         LogRefusal(s, code, message);
-        Fire(s.Client.OnError(code, message));
+        Fire(Client(s).OnError(code, message));
     }
 
     private void CallRefused(Session s, int seq, string? method, string code, string message)
     {
         LogRefusal(s, code, $"call {seq}: {message}");
-        Fire(s.Client.OnCallRefused(seq, Clip(method), code, message));
+        Fire(Client(s).OnCallRefused(seq, Clip(method), code, message));
     }
 
     private void LogRefusal(Session s, string code, string message)
@@ -495,7 +510,7 @@ internal sealed class RoomManager(
     {
         var member = room.Add(s, options.MaxUnacknowledgedEvents);
         room.Lobby.Relist(room);
-        Fire(s.Client.OnJoinedRoom(room.Snapshot(member)));
+        Fire(Client(s).OnJoinedRoom(room.Snapshot(member)));
         var joined = member.Info;
         PublishLocked(room, member, new NoticeEvent(c => c.OnPlayerJoined(joined)));
     }
@@ -512,12 +527,12 @@ internal sealed class RoomManager(
         if (goneBecause is not null) room.RecordGoneSeat(member, goneBecause);
         if (leaver is not null && tellLeaver)
         {
-            Fire(leaver.Client.OnLeftRoom(cause));
-            Fire(leaver.Client.OnJoinedLobby(RoomPaths.DefaultLobby));
+            Fire(Client(leaver).OnLeftRoom(cause));
+            Fire(Client(leaver).OnJoinedLobby(RoomPaths.DefaultLobby));
         }
         else if (leaver is not null && goneBecause is not null)
         {
-            Fire(leaver.Client.OnError(FailureCodes.TooFarBehind, goneBecause));
+            Fire(Client(leaver).OnError(FailureCodes.TooFarBehind, goneBecause));
             leaver.Abort();
         }
         if (room.Members.Count == 0) room.IsDead = true;
@@ -556,7 +571,7 @@ internal sealed class RoomManager(
             return;
         }
         if (e is CallEvent) Interlocked.Increment(ref stats.Deliveries);
-        if (to.Session is { } s) Fire(e.SendTo(s.Client, prev));
+        if (to.Session is { } s) Fire(e.SendTo(Client(s), prev));
     }
 
     private void DropOverflowedLocked(Room room)
@@ -610,11 +625,20 @@ internal sealed class RoomManager(
     {
         s.RefusedSinceLastCall = true;
         if (s.TryLogLine(out _)) log.LogInformation("Create room refused for {Connection} ({Code}): {Message}", s.ConnectionId, code, message);
-        Fire(s.Client.OnCreateRoomFailed(code, message));
+        Fire(Client(s).OnCreateRoomFailed(code, message));
     }
 
     private void JoinFailed(Session s, string name, string code, string message) =>
-        Fire(s.Client.OnJoinRoomFailed(name, code, message));
+        Fire(Client(s).OnJoinRoomFailed(name, code, message));
+
+    // Every message to a client is made here, once per message, and counted for tests that wait until the
+    // network is quiet.
+    private IRoomClient Client(Session s)
+    {
+        Interlocked.Increment(ref stats.MessagesSent);
+        Interlocked.Increment(ref s.MessagesSent);
+        return s.Client;
+    }
 
     /// <summary>Lets a send run on; a send to a connection that just went away only merits a debug line.</summary>
     private void Fire(Task send)

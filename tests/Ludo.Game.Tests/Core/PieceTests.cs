@@ -14,11 +14,44 @@ public class PieceTests
     {
         var scene = new BoardTestScene();
         scene.Game.CurrentTurn = turn;
+        scene.Game.hasRolledThisRound = true;
         diceValue = dice;
         var piece = scene.Board.bluePieces[2];
         piece.OnPlayPiece();
         Assert.Equal(expected, piece.PieceStatus);
         diceValue = 1;
+    }
+
+    [Fact]
+    public void ATapBeforeTheExtraTurnsThrowLeavesABasePieceAsleep()
+    {
+        var f = new MoveFixture();
+        var mover = f.Place(Team.Blue, 0, 10);
+        f.Thrown(Team.Blue, 6);
+        f.Play(mover);
+        // The six gave Blue another turn: its touch areas are on and the dice still reads 6.
+        Assert.Equal((Team.Blue, false, 6), (f.Game.CurrentTurn, f.Game.hasRolledThisRound, diceValue));
+        var inBase = f.Piece(Team.Blue, 1);
+        Assert.True(inBase.pieceCollider.Enabled);
+
+        f.Scene.Scene.Input.Tap(new System.Numerics.Vector2(inBase.Owner.Position.X, inBase.Owner.Position.Y));
+        f.Scene.Host.Step();
+
+        Assert.Equal(PieceStatus.Sleep, inBase.PieceStatus);
+        Assert.False(f.Game.isTweening || f.Game.hasPlayedThisRound);
+        diceValue = 1;
+    }
+
+    [Fact]
+    public void AHousedPieceStaysUntouchableWhenItsColoursTurnBegins()
+    {
+        var f = new MoveFixture();
+        f.House(Team.Blue, 0);
+        f.Piece(Team.Blue, 0).pieceCollider.Enabled = false;
+        f.Game.CurrentTurn = Team.Blue;
+        f.Board.EnableRollButtonChanges();
+        Assert.False(f.Piece(Team.Blue, 0).pieceCollider.Enabled);
+        Assert.True(f.Piece(Team.Blue, 1).pieceCollider.Enabled);
     }
 
     [Fact]
@@ -88,7 +121,9 @@ public class PathLoadingTests : IDisposable
             var o = s.Create("Paths");
             o.AddComponent(new MovesHandler());
         }, resources: new TextResources(_folder));
-        new HeadlessHost(scene).Step();
+        var host = new HeadlessHost(scene);
+        host.ExpectError("not a number");
+        host.Step();
         var paths = scene.FindAll<MovesHandler>().Single();
         Assert.Equal(new[] { 12, 9 }, paths.blueMoves);
         Assert.Empty(paths.redMoves);

@@ -1,4 +1,5 @@
 using Ludo.Game.Tests.Core;
+using Ludo.Game.Tests.Setup;
 using static Ludo.Game.Core.GameRules;
 
 namespace Ludo.Game.Tests.End;
@@ -40,5 +41,33 @@ public class RestartTests
 
         // And the new match plays on.
         Assert.True(scene.Host.RunUntil(() => game.GameOver, 4 * 3600));
+    }
+
+    [Fact]
+    public void APassAndPlayRestartGivesTheFirstTurnToTheColourThatThrewLast()
+    {
+        using var t = new SetupGame();
+        var game = t.Game;
+        game.StartLocalMultiplayer();
+        t.Settle();
+        t.Screens.localSettingsHandler!.On4PlayerMatch();
+        t.Screens.localSettingsHandler!.OnPlay();
+        t.G.Step();
+        // Blue throws until the turn passes, then Red throws once.
+        while (game.CurrentTurn == Team.Blue)
+        {
+            game.OnRollDice();
+            // With every piece in base each throw is played or passed by itself.
+            t.G.RunUntilOrFail(() => !game.hasRolledThisRound && t.Board.rollButton[(int)game.CurrentTurn].Interactable, 30, "Blue's throw is over");
+        }
+        Assert.Equal(Team.Red, game.CurrentTurn);
+        game.OnRollDice();
+        t.G.RunUntilOrFail(() => game.PlayerTeam == Team.Red, 10, "Red's throw is shown");
+
+        game.TriggerResetGame();
+        t.G.Step();
+        Assert.Equal(Team.Red, game.CurrentTurn);
+        Assert.True(t.Board.rollButton[(int)Team.Red].Interactable);
+        Assert.False(t.Board.rollButton[(int)Team.Blue].Interactable);
     }
 }

@@ -6,13 +6,18 @@ namespace Ludo.Game.Tests.Player;
 /// <summary>A scene holding one started StatsManager over a store in its own temporary folder.</summary>
 internal sealed class StatsFixture : IDisposable
 {
-    public StatsFixture(Action<SettingsStore>? seed = null)
+    /// <param name="seed">Writes the store's contents before the scene starts.</param>
+    /// <param name="expectedError">A fragment of an error the damaged contents are meant to log.</param>
+    public StatsFixture(Action<SettingsStore>? seed = null, string? expectedError = null)
     {
+        _expectedError = expectedError;
         Folder = Directory.CreateTempSubdirectory("ludo-stats-").FullName;
         var store = SettingsStore.Open(Folder);
         seed?.Invoke(store);
         Stats = Start(store);
     }
+
+    private readonly string? _expectedError;
 
     public string Folder { get; }
     public StatsManager Stats { get; private set; }
@@ -23,11 +28,13 @@ internal sealed class StatsFixture : IDisposable
     /// <summary>A new scene over a freshly opened store, as after a restart.</summary>
     public StatsManager Restart() => Stats = Start(Reopen());
 
-    private static StatsManager Start(SettingsStore store)
+    private StatsManager Start(SettingsStore store)
     {
         StatsManager? stats = null;
         var scene = new Engine.Scene(s => stats = s.Create("M").AddComponent(new StatsManager()), settings: store);
-        new HeadlessHost(scene).Step();
+        var host = new HeadlessHost(scene);
+        if (_expectedError != null) host.ExpectError(_expectedError);
+        host.Step();
         return stats!;
     }
 

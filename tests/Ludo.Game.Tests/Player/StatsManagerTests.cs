@@ -140,13 +140,11 @@ public class StatsManagerTests
         {
             s.SetInt("Wins", 5);
             s.SetString("Gold", text);
-        });
-        var errors = Log.ErrorCount;
-        f.Stats.FetchData();
+        }, expectedError: "is not a number");
 
         Assert.Equal(gold, f.Stats.gold);
         Assert.Equal(5, f.Stats.wins);
-        Assert.Equal(logsError, Log.ErrorCount > errors);
+        Assert.Equal(logsError, f.Stats.Scene.ErrorCount > 0);
 
         // The next save puts the key back as an int.
         f.Stats.VideoReward();

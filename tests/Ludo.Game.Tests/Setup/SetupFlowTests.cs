@@ -8,7 +8,7 @@ namespace Ludo.Game.Tests.Setup;
 public class SetupFlowTests
 {
     // A closed loopback port: connecting is attempted and fails, nothing leaves the machine.
-    private const string DeadRoomService = "http://127.0.0.1:1/rooms";
+    private const string DeadServer = "http://127.0.0.1:1";
 
     [Fact]
     public void FromTheMenuToARunningMatchAgainstTheComputer()
@@ -161,7 +161,7 @@ public class SetupFlowTests
     [Fact]
     public void CreatingAPrivateRoomDrawsACodeAndWaitsUntilTheBackKeyReloads()
     {
-        using var t = new SetupGame(reachable: true, roomServiceUrl: DeadRoomService);
+        using var t = new SetupGame(reachable: true, silentServer: true);
         t.Click("PrivateRoomButton");
         Assert.Equal(Screen.PrivateRoom, t.Screens.CurrentScreen);
         t.Click("CreateRoomButton");
@@ -179,6 +179,22 @@ public class SetupFlowTests
         t.G.Step(2);
         Assert.NotSame(s, t.Screens);
         Assert.Equal(Screen.Menu, t.Screens.CurrentScreen);
+    }
+
+    [Fact]
+    public void CreatingAPrivateRoomWithTheServiceDownEndsOnTheFailureScreen()
+    {
+        using var t = new SetupGame(reachable: true, serverUrl: DeadServer);
+        t.Click("PrivateRoomButton");
+        t.Click("CreateRoomButton");
+        t.Click("Versus4Players");
+        t.Click("VersusPlayButton");
+        // The refusal comes from the network: wait for it, then let the frame that receives it run.
+        Assert.True(SpinWait.SpinUntil(() => t.G.Dispatcher.Pending > 0 || t.Screens.CurrentScreen != Screen.CreatingRoom,
+            TimeSpan.FromSeconds(30)), "the failed connect never reached the game");
+        t.Settle();
+        Assert.Equal((Screen.Disconnect, "Lost Connection"), (t.Screens.CurrentScreen, t.Screens.errorLabel.Text));
+        Assert.Equal(0, t.G.Settings.GetInt("Loses"));
     }
 
     [Fact]
@@ -253,7 +269,7 @@ public class SetupFlowTests
 
     private static SetupGame OnJoinScreen()
     {
-        var t = new SetupGame(reachable: true, roomServiceUrl: DeadRoomService);
+        var t = new SetupGame(reachable: true, silentServer: true);
         t.Click("PrivateRoomButton");
         t.Click("JoinRoomButton");
         Assert.Equal(Screen.PrivateJoinRoom, t.Screens.CurrentScreen);

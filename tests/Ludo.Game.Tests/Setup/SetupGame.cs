@@ -9,10 +9,22 @@ namespace Ludo.Game.Tests.Setup;
 /// <summary>The real game on its menu, with a stored guest login and the given gold.</summary>
 internal sealed class SetupGame : IDisposable
 {
-    public SetupGame(int gold = 10000, bool reachable = false, string roomServiceUrl = "")
+    // Accepts connections and never answers: a connect to it neither succeeds nor fails during a test.
+    private readonly System.Net.Sockets.TcpListener? _silentServer;
+
+    /// <param name="serverUrl">Our server; empty keeps the game offline.</param>
+    /// <param name="silentServer">Point the game at a loopback server that never answers.</param>
+    /// <param name="autoplay">The computer plays the user's colour too.</param>
+    public SetupGame(int gold = 10000, bool reachable = false, string serverUrl = "", bool silentServer = false, bool autoplay = false)
     {
+        if (silentServer)
+        {
+            _silentServer = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            _silentServer.Start();
+            serverUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)_silentServer.LocalEndpoint).Port;
+        }
         ScreenManager.ShowedRateUsAlready = true;
-        G = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions()));
+        G = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions { Autoplay = autoplay }));
         G.Settings.SetString("Login", "Guest");
         G.Settings.SetString("PlayerName", "Ann");
         G.Settings.SetString("PlayerID", "id-1");
@@ -22,7 +34,7 @@ internal sealed class SetupGame : IDisposable
         G.Settings.SetString("PlayDate", DateTime.Now.ToString("O"));
         G.Step();
         Game._online.Reachability.Reachable = reachable;
-        Game._online.Reachability.RoomServiceUrl = roomServiceUrl;
+        Game._online.Reachability.ServerUrl = serverUrl;
     }
 
     public HeadlessGame G { get; }
@@ -61,5 +73,9 @@ internal sealed class SetupGame : IDisposable
     public string PanelsShown(ProfileHandler profile) =>
         string.Concat(Enumerable.Range(0, 4).Where(c => profile.playerProfileObjects[c].ActiveSelf).Select(c => "BRGY"[c]));
 
-    public void Dispose() => G.Dispose();
+    public void Dispose()
+    {
+        _silentServer?.Stop();
+        G.Dispose();
+    }
 }
