@@ -213,7 +213,7 @@ public partial class ScreenManager
     /// <summary>Opens the game's store page to rate it.</summary>
     public void OnRateUs()
     {
-        Scene.Platform.OpenUrl(Device.StoreLinks.AppPage);
+        Scene.Platform.OpenUrl(Device.StoreLinks.AppPageEnglish);
         HideRateOurApp();
     }
 
