@@ -44,6 +44,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private long _drawStart;
     private long _drawAllocStart;
     private SpriteBatch? _blit;
+    private readonly BackgroundRule _background = new();
 
     public LudoGame(DesktopOptions options)
     {
@@ -112,7 +113,14 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var start = Stopwatch.GetTimestamp();
-        if (_scene != null)
+        // Scripted and screenshot runs never go to the background.
+        var background = !_options.RunsUnpaced && _background.Update(IsActive, start / (double)Stopwatch.Frequency);
+        if (_scene != null && background != _scene.IsPaused)
+        {
+            Log.Info(background ? "Window in the background: the game pauses." : "Window back: the game resumes.");
+            _scene.SetPaused(background);
+        }
+        if (_scene is { IsPaused: false })
         {
             _transform = CurrentTransform();
             PollMouse();

@@ -39,6 +39,21 @@ public sealed class RoomServer : IAsyncDisposable
 
     internal RoomManager Rooms => _app.Services.GetRequiredService<RoomManager>();
 
+    /// <summary>Room-hub work done so far: requests handled, messages sent to connections still open,
+    /// connections opened and closed. A test compares them with its clients' counts to know that nothing is in
+    /// flight.</summary>
+    public (long Requests, long MessagesToOpen, long Connects, long Disconnects) Activity
+    {
+        get
+        {
+            var s = _app.Services.GetRequiredService<ServerStats>();
+            // Disconnects first: a connection closing meanwhile then shows as one more to wait for.
+            var disconnects = Interlocked.Read(ref s.DisconnectsHandled);
+            var toOpen = Interlocked.Read(ref s.MessagesSent) - Interlocked.Read(ref s.MessagesToClosed);
+            return (Interlocked.Read(ref s.Requests), toOpen, Interlocked.Read(ref s.ConnectsHandled), disconnects);
+        }
+    }
+
     /// <summary>Builds and starts the server. <paramref name="configureLogging"/> replaces the default
     /// (console, warnings and up).</summary>
     public static async Task<RoomServer> StartAsync(

@@ -55,6 +55,7 @@ public static class ArtLibrary
         UiArt.AddTo(all);
         AvatarArt.AddTo(all);
         ResultArt.AddTo(all);
+        EmoticonArt.AddTo(all);
         foreach (var (name, slice) in Slices)
             if (all.TryGetValue(name, out var image)) all[name] = image with { Slice = slice };
         return all;

@@ -102,6 +102,19 @@ public sealed class RoomClient : IAsyncDisposable
     /// hello; <see cref="JoinedLobby"/> follows. False (and <see cref="ConnectionFailed"/>) if it could not connect.</summary>
     public async Task<bool> ConnectAsync(string url, string gameVersion, string nickname, string? userId = null, CancellationToken cancellationToken = default)
     {
+        _options.Activity?.Begin();
+        try
+        {
+            return await ConnectCoreAsync(url, gameVersion, nickname, userId, cancellationToken);
+        }
+        finally
+        {
+            _options.Activity?.End();
+        }
+    }
+
+    private async Task<bool> ConnectCoreAsync(string url, string gameVersion, string nickname, string? userId, CancellationToken cancellationToken)
+    {
         if (Volatile.Read(ref _link) is not null)
         {
             Log.Warn("RoomClient: already connected");
@@ -118,9 +131,16 @@ public sealed class RoomClient : IAsyncDisposable
 
         var link = new Link(connection, _options.MaxQueuedSends);
         var receiver = new Receiver(this);
-        RoomClientBinding.Bind(receiver, (name, types, handler) => connection.On(name, types, (args, _) => handler(args), this));
+        var activity = _options.Activity;
+        RoomClientBinding.Bind(receiver, (name, types, handler) => connection.On(name, types, async (args, _) =>
+        {
+            await handler(args);
+            Interlocked.Increment(ref link.Received);
+            activity?.ReceivedOne();
+        }, this));
         connection.Closed += error =>
         {
+            activity?.LinkClosed(Interlocked.Read(ref link.Received));
             Interlocked.CompareExchange(ref _link, null, link);
             link.Queue.Writer.TryComplete();
             var cause = link.ClosedByClient ? "closed by client" : error?.Message ?? "closed by server";
@@ -153,6 +173,7 @@ public sealed class RoomClient : IAsyncDisposable
             Log.Warn("RoomClient: already connected");
             return false;
         }
+        activity?.LinkOpened();
         link.Pump = Task.Run(() => PumpAsync(link), CancellationToken.None);
         Post(() =>
         {
@@ -229,6 +250,19 @@ public sealed class RoomClient : IAsyncDisposable
     /// <summary>Closes the connection; <see cref="Disconnected"/> follows. Requests already queued are sent first.</summary>
     public async Task DisconnectAsync()
     {
+        _options.Activity?.Begin();
+        try
+        {
+            await DisconnectCoreAsync();
+        }
+        finally
+        {
+            _options.Activity?.End();
+        }
+    }
+
+    private async Task DisconnectCoreAsync()
+    {
         var link = Interlocked.Exchange(ref _link, null);
         if (link is null) return;
         link.ClosedByClient = true;
@@ -286,6 +320,7 @@ public sealed class RoomClient : IAsyncDisposable
                 Log.Warn($"RoomClient: '{method}' not sent: send queue full or closed");
                 return;
             }
+            _options.Activity?.Requested();
             link.Seq = seq;
         }
     }
@@ -319,6 +354,7 @@ public sealed class RoomClient : IAsyncDisposable
             Log.Warn($"RoomClient: {what} ignored: send queue full or closed");
             return Task.CompletedTask;
         }
+        _options.Activity?.Requested();
         return done.Task;
     }
 
@@ -381,6 +417,8 @@ public sealed class RoomClient : IAsyncDisposable
         public int Seq { get; set; }
         public Task? Pump { get; set; }
         public volatile bool ClosedByClient;
+        /// <summary>Messages received on this connection (a plain field for Interlocked).</summary>
+        public long Received;
     }
 
     /// <summary>

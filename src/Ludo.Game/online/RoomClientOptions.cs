@@ -17,6 +17,9 @@ public sealed class RoomClientOptions
     /// <summary>Requests waiting to go out; beyond this Send drops the call and logs (the server's flood limit
     /// would refuse that many anyway).</summary>
     public int MaxQueuedSends { get; set; } = 10_000;
+
+    /// <summary>Counts what the clients made with these options have under way (test harnesses); null counts nothing.</summary>
+    public NetworkActivity? Activity { get; set; }
 }
 
 /// <summary>A remote call received from another player (or from this one, with <c>RpcTarget.All</c>).</summary>

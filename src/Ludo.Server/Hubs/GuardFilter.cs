@@ -8,9 +8,21 @@ namespace Ludo.Server.Hubs;
 /// Runs around every room hub invocation: the per-connection flood limit, and a last guard so a bug in one
 /// request becomes a refusal and a log line instead of a torn-down connection.
 /// </summary>
-internal sealed class GuardFilter(RoomManager rooms, ILogger<GuardFilter> log) : IHubFilter
+internal sealed class GuardFilter(RoomManager rooms, ServerStats stats, ILogger<GuardFilter> log) : IHubFilter
 {
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
+    {
+        try
+        {
+            return await GuardAsync(context, next);
+        }
+        finally
+        {
+            Interlocked.Increment(ref stats.Requests);
+        }
+    }
+
+    private async ValueTask<object?> GuardAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         var session = RoomHub.SessionOf(context.Context);
         if (session is null) return null;

@@ -8,4 +8,9 @@ internal sealed class ServerStats
     public long Calls;
     public long Deliveries;
     public long Echoes;
+    public long Requests;
+    public long MessagesSent;
+    public long MessagesToClosed;
+    public long ConnectsHandled;
+    public long DisconnectsHandled;
 }

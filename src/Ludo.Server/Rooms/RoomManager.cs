@@ -31,6 +31,7 @@ internal sealed class RoomManager(
     public Session Connect(string connectionId)
     {
         Interlocked.Increment(ref stats.RoomConnections);
+        Interlocked.Increment(ref stats.ConnectsHandled);
         return new Session(connectionId, new TokenBucket(options.ConnectionCallsPerSecond, options.ConnectionBurst));
     }
 
@@ -39,11 +40,15 @@ internal sealed class RoomManager(
         Interlocked.Decrement(ref stats.RoomConnections);
         if (cause is not null) log.LogInformation("Connection {Connection} lost: {Cause}", s.ConnectionId, cause.Message);
         var room = s.Room;
-        if (room is null) return;
-        lock (room.Gate)
+        if (room is not null)
         {
-            if (s.Room == room) RemoveLocked(room, room.Find(s)!, LeaveCauses.Disconnected, tellLeaver: false);
+            lock (room.Gate)
+            {
+                if (s.Room == room) RemoveLocked(room, room.Find(s)!, LeaveCauses.Disconnected, tellLeaver: false);
+            }
         }
+        Interlocked.Add(ref stats.MessagesToClosed, Interlocked.Read(ref s.MessagesSent));
+        Interlocked.Increment(ref stats.DisconnectsHandled);
     }
 
     public void Hello(Session s, string? gameVersion, string? nickname, string? userId)
@@ -382,9 +387,8 @@ internal sealed class RoomManager(
         room.Remove(member);
         if (tellLeaver)
         {
-            var c = Client(leaver);
-            Fire(c.OnLeftRoom(cause));
-            Fire(c.OnJoinedLobby(RoomPaths.DefaultLobby));
+            Fire(Client(leaver).OnLeftRoom(cause));
+            Fire(Client(leaver).OnJoinedLobby(RoomPaths.DefaultLobby));
         }
         if (room.Members.Count == 0)
         {
@@ -397,9 +401,8 @@ internal sealed class RoomManager(
         if (masterLeft) room.MasterActorNumber = room.Members[0].ActorNumber;
         foreach (var m in room.Members)
         {
-            var c = Client(m.Session);
-            Fire(c.OnPlayerLeft(info, cause));
-            if (masterLeft) Fire(c.OnMasterSwitched(room.MasterActorNumber));
+            Fire(Client(m.Session).OnPlayerLeft(info, cause));
+            if (masterLeft) Fire(Client(m.Session).OnMasterSwitched(room.MasterActorNumber));
         }
     }
 
@@ -420,7 +423,14 @@ internal sealed class RoomManager(
     private void JoinFailed(Session s, string name, string code, string message) =>
         Fire(Client(s).OnJoinRoomFailed(name, code, message));
 
-    private IRoomClient Client(Session s) => hub.Clients.Client(s.ConnectionId);
+    // Every message to a client is made here, once per message, and counted for tests that wait until the
+    // network is quiet.
+    private IRoomClient Client(Session s)
+    {
+        Interlocked.Increment(ref stats.MessagesSent);
+        Interlocked.Increment(ref s.MessagesSent);
+        return hub.Clients.Client(s.ConnectionId);
+    }
 
     /// <summary>Lets a send run on; a send to a connection that just went away only merits a debug line.</summary>
     private void Fire(Task send)

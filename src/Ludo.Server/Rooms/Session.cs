@@ -25,6 +25,9 @@ internal sealed class Session(string connectionId, TokenBucket bucket)
     /// <summary>Last call sequence number seen from this client.</summary>
     public int LastInboundSeq { get; set; }
 
+    /// <summary>Messages sent to this client (a plain field for Interlocked).</summary>
+    public long MessagesSent;
+
     /// <summary>A refusal since the last accepted call, so a jump in sequence numbers is expected.</summary>
     public volatile bool RefusedSinceLastCall;
 
