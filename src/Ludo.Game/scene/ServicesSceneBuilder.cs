@@ -55,6 +55,7 @@ public static class ServicesSceneBuilder
         var k = ui.Kit;
         var root = k.Obj("HouseAds", r.DialogLayer);
         var screens = root.AddComponent(new HouseAdScreens());
+        r.Screens.houseAds = screens;
 
         var inter = ui.Screen("HouseInterstitial", root, ScreensSceneBuilder.PromptDepth + 40);
         Dim(k, inter, 0.8f);

@@ -50,6 +50,9 @@ public partial class ScreenManager
     public Sprite? ingameAppPhotoURL;
     public SceneObject? ingameAdHolder;
 
+    /// <summary>The house ads' screens, which keep the back key while an ad shows.</summary>
+    public HouseAdScreens? houseAds;
+
     /// <summary>A short line over everything that fades by itself ("Copied", where a screenshot went).</summary>
     public Label? noticeLabel;
 
