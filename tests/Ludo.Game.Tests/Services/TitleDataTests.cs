@@ -142,7 +142,7 @@ public sealed class TitleDataTests
         g.G.Scene.Platform = new RecordingPlatform(opened);
         g.Config.OnLoadSkin0Details(Data((RedirectKey, "{\"suspended\":true,\"forceupdate\":false,\"url\":\"x&id=evil#y\"}")));
         g.Config.mRedirectSystem!.DownloadNow();
-        Assert.Equal([Device.StoreLinks.StoreHost + "/store/apps/details?id=x%26id%3Devil%23y"], opened);
+        Assert.Equal([Game.Device.StoreLinks.StoreHost + "/store/apps/details?id=x%26id%3Devil%23y"], opened);
     }
 }
 

@@ -12,12 +12,11 @@ public sealed record HouseAd(Picture Picture, string Link);
 public sealed class HouseAds
 {
     private Task<HouseAd?>? _fetch;
+    private string _fetchedFrom = "";
 
     /// <summary>The source of the process, beside the one <see cref="AdHelper"/>.</summary>
     public static HouseAds Shared { get; } = new();
 
-    /// <summary>Drops a kept advertisement, so the next request asks the server again.</summary>
-    public void Forget() => _fetch = null;
 
     /// <summary>Base address of the studio server.</summary>
     public string ServerUrl { get; set; } = "";
@@ -28,7 +27,11 @@ public sealed class HouseAds
     /// <summary>Hands the advertisement (null when there is none) to an action on the main thread.</summary>
     public void Fetch(Action<HouseAd?> then)
     {
-        if (_fetch == null || (_fetch.IsCompleted && _fetch.Result == null)) _fetch = Download(ServerUrl);
+        if (_fetch == null || _fetchedFrom != ServerUrl || (_fetch.IsCompleted && _fetch.Result == null))
+        {
+            _fetchedFrom = ServerUrl;
+            _fetch = Download(ServerUrl);
+        }
         var fetch = _fetch;
         if (fetch.IsCompleted)
         {
