@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Ludo.Engine;
 using Ludo.Game.Art;
 using Ludo.Game.Scene;
@@ -44,9 +45,10 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private bool _resizing;
     private RenderTarget2D? _target;
     private long _drawStart;
-    private long _drawAllocStart;
-    private readonly bool _offscreen = string.Equals(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"), "offscreen", StringComparison.OrdinalIgnoreCase);
+    private int _framesDrawn;
+    private long _frameAllocStart;
     private SpriteBatch? _blit;
+    private readonly BackgroundRule _background = new();
 
     public LudoGame(DesktopOptions options)
     {
@@ -90,16 +92,18 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _atlas = new SpriteAtlas(GraphicsDevice, ArtLibrary.All);
+        _atlas = new SpriteAtlas(GraphicsDevice,
+            AtlasCache.LoadOrBuild(Path.Combine(_options.DataDir, "cache"), () => AtlasPixels.Build(ArtLibrary.Generate())));
         _text = new TextRenderer(Path.Combine(AppContext.BaseDirectory, "fonts"), GraphicsDevice);
         _batch = new QuadBatch(GraphicsDevice);
         _pictures = new PictureTextures(GraphicsDevice);
         _renderer = new SceneRenderer(_atlas, _text, _batch, _pictures);
         _scene = CreateScene();
-        _scene.Platform = new DesktopPlatform(Exit);
+        _scene.Platform = new DesktopPlatform(Exit, () => BackBufferSize() is var (w, h) && h > 0 ? (float)w / h : 1f);
         _scene.Audio = _audio;
         if (_options.ScriptPath != null) LoadScript(_options.ScriptPath);
         _lastWheel = Mouse.GetState().ScrollWheelValue;
+        _frameAllocStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     protected override void UnloadContent()
@@ -108,6 +112,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _buttons?.Dispose();
         _text?.Dispose();
         _batch?.Dispose();
+        _renderer?.Dispose();
         _atlas?.Dispose();
         _pictures?.Dispose();
         _target?.Dispose();
@@ -117,7 +122,14 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var start = Stopwatch.GetTimestamp();
-        if (_scene != null)
+        // Scripted and screenshot runs never go to the background.
+        var background = !_options.RunsUnpaced && _background.Update(IsActive, start / (double)Stopwatch.Frequency);
+        if (_scene != null && background != _scene.IsPaused)
+        {
+            Log.Info(background ? "Window in the background: the game pauses." : "Window back: the game resumes.");
+            _scene.SetPaused(background);
+        }
+        if (_scene is { IsPaused: false })
         {
             _transform = CurrentTransform();
             PollMouse();
@@ -142,7 +154,6 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override bool BeginDraw()
     {
         _drawStart = Stopwatch.GetTimestamp();
-        _drawAllocStart = GC.GetAllocatedBytesForCurrentThread();
         return base.BeginDraw();
     }
 
@@ -150,7 +161,17 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        Stats?.AddDraw(Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _drawAllocStart);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        Stats?.AddDraw(Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds, allocated - _frameAllocStart,
+            new DrawFigures(_renderer?.DrawCalls ?? 0, _renderer?.ItemCount ?? 0, _renderer?.Overdraw ?? 0));
+        _frameAllocStart = allocated;
+        // Start-up leaves large arrays behind (painted art, atlas levels, glyph texture); once the
+        // game shows, one compacting collection hands that memory back.
+        if (++_framesDrawn == 2)
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -159,10 +180,10 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         // SDL's offscreen driver keeps the window surface at its first size whatever the back
         // buffer says, so there the frame is drawn into a texture of the real size first.
         var window = Window.ClientBounds;
-        var target = _offscreen ? Target(w, h) : null;
+        var target = DesktopPlatform.DrawsOffscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(BarColour);
-        if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
+        if (_scene != null && _renderer != null) _renderer.Draw(_scene, Fit(w, h), w, h, BarColour);
         if (target != null)
         {
             GraphicsDevice.SetRenderTarget(null);
@@ -173,6 +194,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             _blit.End();
         }
         base.Draw(gameTime);
+        (_scene?.Platform as DesktopPlatform)?.TakeCaptures(path => WritePng(path, w, h, target));
         if (_script?.PendingScreenshot is { } shot)
         {
             _script.PendingScreenshot = null;
@@ -212,18 +234,10 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
 
     private Ludo.Engine.Scene CreateScene()
     {
-        var dataDir = _options.DataDir;
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception ex)
-        {
-            Log.Warn($"Data folder {dataDir} could not be made: {ex.Message}");
-        }
         var launch = _options.Launch;
         return new Ludo.Engine.Scene(s => GameSceneBuilder.Build(s, launch), new MainThreadDispatcher(),
-            SettingsStore.Open(dataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")));
+            SettingsStore.Open(_options.DataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")),
+            _options.Seed is { } seed ? RandomSources.Sequence(seed) : null);
     }
 
     private void PollMouse()
@@ -323,13 +337,23 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         return (pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
+    // The game's resolution manager may ask for the canvas to be shown zoomed out.
+    private CanvasTransform Fit(int w, int h) =>
+        CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize * (_scene?.Platform.CanvasZoom ?? 1f));
+
     private CanvasTransform CurrentTransform()
     {
         var (w, h) = BackBufferSize();
-        return CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize);
+        return Fit(w, h);
     }
 
+    // A failed screenshot of a script or of --screenshot fails the run; the game's own captures report back instead.
     private void SaveScreenshot(string path, int w, int h, RenderTarget2D? drawnInto)
+    {
+        if (!WritePng(path, w, h, drawnInto)) ExitCode = 1;
+    }
+
+    private bool WritePng(string path, int w, int h, RenderTarget2D? drawnInto)
     {
         try
         {
@@ -344,11 +368,12 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             using var stream = File.Create(path);
             texture.SaveAsPng(stream, w, h);
             Console.WriteLine($"Screenshot written to {path} ({w}x{h}, {_renderer?.ItemCount} widgets, {_renderer?.DrawCalls} draw calls).");
+            return true;
         }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"Screenshot could not be written to {path}: {ex.Message}");
-            ExitCode = 1;
+            return false;
         }
     }
 
@@ -362,7 +387,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             GraphicsDevice.SetRenderTarget(target);
             GraphicsDevice.Clear(BarColour);
-            _renderer!.Draw(_scene!, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
+            _renderer!.Draw(_scene!, Fit(w, h), w, h, BarColour);
             GraphicsDevice.SetRenderTarget(null);
             target.GetData(again);
             if (again.AsSpan().SequenceEqual(pixels)) return;

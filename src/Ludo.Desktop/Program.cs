@@ -19,6 +19,8 @@ if (options.ExportSoundsDir != null) return DesktopAudioDevice.Export(options.Ex
 // worker threads; a screenshot is taken with it drawing on one thread.
 if (options.ScreenshotPath != null && Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null)
     Environment.SetEnvironmentVariable("LP_NUM_THREADS", "0");
+if (!DataFolderClaim.TryClaim(options.DataDir, out var folderLock)) return DataFolderClaim.AlreadyRunningExitCode;
+using var heldUntilExit = folderLock;
 using var game = new LudoGame(options);
 game.Run();
 foreach (var line in game.Stats?.Report() ?? []) Console.WriteLine(line);

@@ -34,9 +34,20 @@ if (commandWords.Length > 0)
     return 2;
 }
 
-await using var server = await RoomServer.StartAsync(options, logging => logging
-    .AddConfiguration(config.GetSection("Logging"))
-    .AddSimpleConsole(o => o.SingleLine = true));
+RoomServer server;
+try
+{
+    server = await RoomServer.StartAsync(options, logging => logging
+        .AddConfiguration(config.GetSection("Logging"))
+        .AddSimpleConsole(o => o.SingleLine = true));
+}
+catch (IOException ex)
+{
+    // A data folder that another server holds, or a port in use: say so rather than dump a stack.
+    Console.Error.WriteLine($"The server could not start: {ex.Message}");
+    return 1;
+}
+await using var stoppedAtExit = server;
 Console.WriteLine($"Ludo server on {server.Url} (rooms at {RoomPaths.Rooms}, studio scripts under /games/Quillon, title data at /title, " +
                   $"data in {studio.ResolvedDataFolder()})");
 await server.WaitForShutdownAsync();

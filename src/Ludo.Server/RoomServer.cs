@@ -19,11 +19,13 @@ namespace Ludo.Server;
 public sealed class RoomServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly IDisposable? _dataFolderLock;
 
-    private RoomServer(WebApplication app, string url)
+    private RoomServer(WebApplication app, string url, IDisposable? dataFolderLock)
     {
         _app = app;
         Url = url;
+        _dataFolderLock = dataFolderLock;
     }
 
     /// <summary>Base URL actually bound, e.g. <c>http://127.0.0.1:5080</c>.</summary>
@@ -37,6 +39,21 @@ public sealed class RoomServer : IAsyncDisposable
 
     internal RoomManager Rooms => _app.Services.GetRequiredService<RoomManager>();
 
+    /// <summary>Room-hub work done so far: requests handled, messages sent to connections still open,
+    /// connections opened and closed. A test compares them with its clients' counts to know that nothing is in
+    /// flight.</summary>
+    public (long Requests, long MessagesToOpen, long Connects, long Disconnects) Activity
+    {
+        get
+        {
+            var s = _app.Services.GetRequiredService<ServerStats>();
+            // Disconnects first: a connection closing meanwhile then shows as one more to wait for.
+            var disconnects = Interlocked.Read(ref s.DisconnectsHandled);
+            var toOpen = Interlocked.Read(ref s.MessagesSent) - Interlocked.Read(ref s.MessagesToClosed);
+            return (Interlocked.Read(ref s.Requests), toOpen, Interlocked.Read(ref s.ConnectsHandled), disconnects);
+        }
+    }
+
     /// <summary>Builds and starts the server. <paramref name="configureLogging"/> replaces the default
     /// (console, warnings and up).</summary>
     public static async Task<RoomServer> StartAsync(
@@ -45,6 +62,24 @@ public sealed class RoomServer : IAsyncDisposable
         CancellationToken cancellationToken = default)
     {
         options ??= new RoomServerOptions();
+        // Taken before the database is opened, and held until the server is disposed.
+        var dataFolderLock = options.Studio is { } studio ? Studio.StudioServer.LockDataFolder(studio) : null;
+        try
+        {
+            var app = await StartAppAsync(options, configureLogging, cancellationToken);
+            var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new RoomServer(app, url.TrimEnd('/'), dataFolderLock);
+        }
+        catch
+        {
+            dataFolderLock?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<WebApplication> StartAppAsync(RoomServerOptions options, Action<ILoggingBuilder>? configureLogging,
+        CancellationToken cancellationToken)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -63,13 +98,16 @@ public sealed class RoomServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Listen(address, options.Port);
+            // A backstop under the open-files limit; the hubs refuse with a reason before this is reached.
+            k.Limits.MaxConcurrentConnections = options.MaxConnections + 64;
+            k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections + 64;
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(3));
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<ServerStats>();
         builder.Services.AddSingleton<RoomManager>();
-        builder.Services.Configure<ConnectionOptions>(o => o.DisconnectTimeout = options.ReconnectGracePeriod);
+        builder.Services.Configure<ConnectionOptions>(o => o.DisconnectTimeout = options.StatefulReconnectWindow);
         builder.Services.AddSignalR(o =>
             {
                 o.KeepAliveInterval = options.KeepAliveInterval;
@@ -82,7 +120,7 @@ public sealed class RoomServer : IAsyncDisposable
             })
             .AddHubOptions<RoomHub>(o => o.AddFilter<GuardFilter>());
         builder.Services.AddSingleton<IHubProtocol>(new RefusingHubProtocol(
-            new MessagePackHubProtocol(Options.Create(new MessagePackHubProtocolOptions()))));
+            new MessagePackHubProtocol(Options.Create(new MessagePackHubProtocolOptions())), options.MaxMessageBytes));
 
         var app = builder.Build();
         app.MapHub<RoomHub>(RoomPaths.Rooms, HubEndpoint);
@@ -95,15 +133,14 @@ public sealed class RoomServer : IAsyncDisposable
                 using var self = Process.GetCurrentProcess();
                 return Results.Text(
                     $"{{\"roomConnections\":{Interlocked.Read(ref stats.RoomConnections)},\"echoConnections\":{Interlocked.Read(ref stats.EchoConnections)}," +
-                    $"\"rooms\":{rooms.RoomCount},\"calls\":{Interlocked.Read(ref stats.Calls)},\"deliveries\":{Interlocked.Read(ref stats.Deliveries)}," +
+                    $"\"rooms\":{rooms.RoomCount},\"lobbies\":{rooms.LobbyCount},\"refusedConnections\":{Interlocked.Read(ref stats.Refused)},\"calls\":{Interlocked.Read(ref stats.Calls)},\"deliveries\":{Interlocked.Read(ref stats.Deliveries)}," +
                     $"\"echoes\":{Interlocked.Read(ref stats.Echoes)},\"cpuMs\":{(long)self.TotalProcessorTime.TotalMilliseconds}}}",
                     "application/json");
             });
         }
 
         await app.StartAsync(cancellationToken);
-        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RoomServer(app, url.TrimEnd('/'));
+        return app;
     }
 
     private static void HubEndpoint(HttpConnectionDispatcherOptions o)
@@ -125,6 +162,7 @@ public sealed class RoomServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            _dataFolderLock?.Dispose();
         }
     }
 }

@@ -17,6 +17,23 @@ public static class DesktopApp
     public static Result Run(IEnumerable<string> args, bool offscreen, string? launcher = null, IEnumerable<string>? launcherArgs = null,
         int timeoutSeconds = 180)
     {
+        using var p = Process.Start(StartInfo(args, offscreen, launcher, launcherArgs))!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Dll} did not finish in {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the program and leaves it running; the caller waits on its output and ends it.</summary>
+    public static RunningApp Start(IEnumerable<string> args, bool offscreen) => new(Process.Start(StartInfo(args, offscreen))!);
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, bool offscreen, string? launcher = null, IEnumerable<string>? launcherArgs = null)
+    {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var psi = new ProcessStartInfo(launcher ?? dotnet)
         {
@@ -35,16 +52,7 @@ public static class DesktopApp
             psi.Environment.Remove("DISPLAY");
         }
         else psi.Environment.Remove("SDL_VIDEODRIVER");
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Dll} did not finish in {timeoutSeconds} s");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, output.Result, errors.Result);
+        return psi;
     }
 
     public static string TempFolder()
@@ -58,6 +66,67 @@ public static class DesktopApp
     {
         using var stream = File.OpenRead(path);
         return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+    }
+}
+
+/// <summary>A copy of the program that is still running; its output lines can be waited on.</summary>
+public sealed class RunningApp : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = [];
+    private readonly Task<string> _errors;
+    private bool _outputEnded;
+
+    public RunningApp(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) =>
+        {
+            lock (_lines)
+            {
+                if (e.Data == null) _outputEnded = true;
+                else _lines.Add(e.Data);
+                Monitor.PulseAll(_lines);
+            }
+        };
+        _process.BeginOutputReadLine();
+        _errors = _process.StandardError.ReadToEndAsync();
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Waits until the program prints a line with this text; fails if it ends or takes too long first.</summary>
+    public void WaitForLine(string text, int timeoutSeconds = 120)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        lock (_lines)
+        {
+            while (!_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (_outputEnded || left <= TimeSpan.Zero)
+                    throw new InvalidOperationException($"no line with '{text}' ({(_outputEnded ? "the program ended" : "timed out")}):\n{string.Join('\n', _lines)}");
+                Monitor.Wait(_lines, left);
+            }
+        }
+    }
+
+    /// <summary>Kills the program at once (SIGKILL on Unix: nothing of its own runs on the way out) and waits for it to go.</summary>
+    public DesktopApp.Result Kill()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+        lock (_lines) return new DesktopApp.Result(_process.ExitCode, string.Join('\n', _lines), _errors.Result);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit();
+        }
+        _process.Dispose();
     }
 }
 

@@ -107,3 +107,22 @@ public class HostMathTests
         }
     }
 }
+
+public class BackgroundRuleTests
+{
+    [Theory]
+    // (active?, seconds) steps, then whether the game is in the background
+    [InlineData("-0 -5", false)]            // never had the focus: a bare X server
+    [InlineData("+0 -1 -1.5", false)]       // a moment out of focus
+    [InlineData("+0 -1 -2.5", true)]        // out of focus for longer
+    [InlineData("+0 -1 -2.5 +3", false)]    // back at once
+    [InlineData("+0 -1 +1.5 -2 -2.9", false)] // each absence counts on its own
+    public void The_window_is_in_the_background_after_a_moment_out_of_focus(string steps, bool background)
+    {
+        var rule = new Ludo.Desktop.BackgroundRule();
+        var result = false;
+        foreach (var step in steps.Split(' '))
+            result = rule.Update(step[0] == '+', double.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(background, result);
+    }
+}

@@ -7,7 +7,8 @@ public sealed class RoutineScheduler
 {
     // Frame times and waits are floats (0.01f is 0.0099999998), so a wait is over when the
     // clock is within a microsecond of its wake time; 1e-9 let the 25th 0.01 s frame miss 0.25 s.
-    internal const double TimeEpsilon = 1e-6;
+    /// <summary>Times closer than this count as the same moment.</summary>
+    public const double TimeEpsilon = 1e-6;
 
     private readonly Clock _clock;
     private readonly List<Routine> _running = new();

@@ -45,6 +45,21 @@ public static class WebRequests
         }
     }
 
+    /// <summary>Sends a request: the status and body, or status 0 and the reason when nothing came back.</summary>
+    public static async Task<(int Status, string Body)> Send(HttpRequestMessage request)
+    {
+        try
+        {
+            using (request)
+            using (var response = await Http.SendAsync(request).ConfigureAwait(false))
+                return ((int)response.StatusCode, await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+        }
+        catch (Exception ex) when (IsRequestFailure(ex))
+        {
+            return (0, ex.Message);
+        }
+    }
+
     /// <summary>Whether a cheap GET of the address answers with success.</summary>
     public static async Task<bool> Answers(string url)
     {

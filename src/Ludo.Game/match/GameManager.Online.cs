@@ -28,6 +28,8 @@ public partial class GameManager
             PlayerDisconnectedFromGame("");
             return;
         }
+        // As a touch on the sender's phone did: a six brings a sleeping piece out.
+        if (piece.IsAsleep()) piece.PieceStatus = GameRules.PieceStatus.Awake;
         _moves.CallToPerform(piece.Owner, piece.Owner, roll, piece, callback);
     }
 

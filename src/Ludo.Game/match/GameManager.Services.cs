@@ -11,6 +11,18 @@ public partial class GameManager
     public const string AppVersion = "1.0";
 
     public DatabaseManager? _database;
+    public SocialManager? _social;
+
+    /// <summary>The social-login entry: needs the internet, then does nothing more (there is no social network here).</summary>
+    public void OnSocialLogin()
+    {
+        if (!_online.Reachability.IsReachable)
+        {
+            _screenManager.NoInternetFound();
+            return;
+        }
+        _social?.OnSocialLoginResult();
+    }
 
     /// <summary>Shows the update screen when the server's version is not exactly this build's.</summary>
     public void UpdateApp(string versionCode)

@@ -84,11 +84,18 @@ public class DatabaseManager : Behaviour
 
     public void AdvertisementFetched(string res)
     {
-        if (Info(res, "Ad") is not { Count: > 0 } info) return;
-        if (Text(info[0], "photo") is not { } photo || Text(info[0], "link") is not { } link) return;
+        if (ParseAdvertisement(res) is not var (photo, link)) return;
         adPhotoURL = photo;
         adAppURL = link;
         GM._screenManager.LoadIngameAd(adPhotoURL);
+    }
+
+    /// <summary>The picture address and link of an advertisement reply, or null.</summary>
+    public static (string Photo, string Link)? ParseAdvertisement(string res)
+    {
+        if (Info(res, "Ad") is not { Count: > 0 } info) return null;
+        if (Text(info[0], "photo") is not { } photo || Text(info[0], "link") is not { } link) return null;
+        return (photo, link);
     }
 
     public void WcRespRanCallback(string res)

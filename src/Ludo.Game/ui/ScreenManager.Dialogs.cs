@@ -15,6 +15,14 @@ public partial class ScreenManager
     public void BackButtonHandler()
     {
         if (_gameManager.isTransistioning || isScaling) return;
+        var config = _gameManager._remoteConfig;
+        // The redirect dialog answers the back key itself; the loading indicator and an ad on screen hold it off.
+        if (config?.mRedirectSystem is { IsShowing: true } || config?.Loading is { ActiveSelf: true } || houseAds is { IsShowingAd: true }) return;
+        if (config?.ZephynAdScreen is { ActiveSelf: true })
+        {
+            config.HideZephynAd();
+            return;
+        }
         if (UpdateMultiplayerVersionDialog.ActiveSelf)
         {
             HideNotLatestMultiplayerBuild();
@@ -57,10 +65,7 @@ public partial class ScreenManager
                 break;
             case Screen.NoInternet: BackFromNoInternetFound(); break;
             case Screen.Rules: BackFromRules(); break;
-            case Screen.ChatScreen:
-                CurrentScreen = Screen.Game;
-                CloseChat();
-                break;
+            case Screen.ChatScreen: PullDownChatWindow(); break;
             case Screen.UpdateApp: CloseUpdateApp(); break;
             case Screen.NoVideo: CloseNoVideo(); break;
         }
@@ -205,7 +210,7 @@ public partial class ScreenManager
     /// <summary>Opens the game's store page to rate it.</summary>
     public void OnRateUs()
     {
-        Scene.Platform.OpenUrl(Device.StoreLinks.AppPage);
+        Scene.Platform.OpenUrl(Device.StoreLinks.AppPageEnglish);
         HideRateOurApp();
     }
 
@@ -258,6 +263,4 @@ public partial class ScreenManager
     private static void ShowInterstitial() => Services.AdHelper.instance?.ShowInterstitial();
 
     private static bool RewardedVideoReady() => Services.AdHelper.instance?.IsRewardedVideoLoaded() == true;
-
-    private void CloseChat() => chatUI?.SetActive(false);
 }

@@ -56,17 +56,21 @@ public partial class ScreenManager
     /// <summary>Gold, silver and bronze for the first three places; slate after them.</summary>
     public static Color MedalColour(int place) => MedalColours[Math.Clamp(place, 0, 3)];
 
-    private Action? _rewardedHandler;
+    private Action<int>? _rewardedHandler;
+    private Action<bool>? _videoLoadedHandler;
 
     protected override void OnEnable()
     {
-        _rewardedHandler ??= () => onRewardedEvent(_stats.videoReward);
+        _rewardedHandler ??= onRewardedEvent;
+        _videoLoadedHandler ??= OnRewardedVideoAvailability;
         AdHelper.OnRewarded += _rewardedHandler;
+        AdHelper.OnRewardAdLoadedEvent += _videoLoadedHandler;
     }
 
     protected override void OnDisable()
     {
         if (_rewardedHandler != null) AdHelper.OnRewarded -= _rewardedHandler;
+        if (_videoLoadedHandler != null) AdHelper.OnRewardAdLoadedEvent -= _videoLoadedHandler;
     }
 
     /// <summary>A place is a loss when it is the last of the match.</summary>
@@ -232,7 +236,7 @@ public partial class ScreenManager
         var ads = AdHelper.instance;
         if (ads == null) return;
         if (!ads.IsRewardedVideoLoaded()) ShowNoVideo();
-        else ads.ShowRewardedVideo();
+        else ads.ShowRewardVideo();
     }
 
     /// <summary>A rewarded video was watched to its end: pay and show the reward dialog.</summary>

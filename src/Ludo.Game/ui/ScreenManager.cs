@@ -191,6 +191,8 @@ public partial class ScreenManager : Behaviour
             mainScreen.SetActive(false);
             ToggleTitleAnimation(true);
             StartFetchingData();
+            if (_gameManager._social != null) _gameManager._social.TriggerDownloadPicture(profilePicture);
+            else StopFetchingData();
         }
         else
         {
@@ -216,6 +218,7 @@ public partial class ScreenManager : Behaviour
         CurrentScreen = Screen.Menu;
         profileScreen.SetActive(false);
         profilePicture.SpriteName = AvatarSprite(index);
+        profilePicture.Picture = null;
         mainScreen.SetActive(true);
         _gameManager.OnSuccessfulLogin();
     }

@@ -33,6 +33,17 @@ public sealed class StudioDatabase
             key TEXT PRIMARY KEY,
             value TEXT NOT NULL);
         """,
+        // The title data a fresh server starts with: nothing redirected, network A first, online build 0,
+        // no cross-promotion, no launch interstitial.
+        """
+        INSERT OR IGNORE INTO title_data (key, value) VALUES
+            ('Sorvanta_Skin1_Redirect', '{"suspended":false,"forceupdate":false,"url":""}'),
+            ('Sorvanta_Skin1_AdMobPriority', '0'),
+            ('Sorvanta_Skin1_PhotonVersion', '0'),
+            ('Sorvanta_Skin1_CrossPromotionData', '{"androidappurl":"","picurl":"","showad":false}'),
+            ('Sorvanta_Skin1_ShowInterstialAdOnLaunch', '0'),
+            ('Sorvanta_Skin1_ShowInterstialAdOnLaunch_Count', '3');
+        """,
     ];
 
     private readonly string _connectionString;

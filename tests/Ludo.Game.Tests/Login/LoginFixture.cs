@@ -9,16 +9,16 @@ namespace Ludo.Game.Tests.Login;
 /// <summary>The real game scene over a stored-settings folder of its own, after its first frame.</summary>
 internal sealed class LoginFixture : IDisposable
 {
-    public LoginFixture(Action<SettingsStore>? seed = null)
+    public LoginFixture(Action<SettingsStore>? seed = null, string? serverUrl = null)
     {
         Folder = Directory.CreateTempSubdirectory("ludo-login-").FullName;
         seed?.Invoke(SettingsStore.Open(Folder));
-        Game = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions()), settingsFolder: Folder);
+        Game = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions { ServerUrl = serverUrl }), settingsFolder: Folder);
         Game.Step();
     }
 
     /// <summary>A returning guest with a played history.</summary>
-    public static LoginFixture ReturningGuest(Action<SettingsStore>? change = null) => new(s =>
+    public static LoginFixture ReturningGuest(Action<SettingsStore>? change = null, string? serverUrl = null) => new(s =>
     {
         s.SetString("Login", "Guest");
         s.SetString("PlayerID", "old-id");
@@ -30,7 +30,7 @@ internal sealed class LoginFixture : IDisposable
         s.SetInt("Exp", 4200);
         s.SetInt("Gold", 777);
         change?.Invoke(s);
-    });
+    }, serverUrl);
 
     public string Folder { get; }
     public HeadlessGame Game { get; }

@@ -1,4 +1,5 @@
 using Ludo.Game.UI;
+using Ludo.TestSupport;
 using Xunit;
 
 namespace Ludo.Game.Tests.Login;
@@ -35,11 +36,14 @@ public class ProfileEditTests
     }
 
     [Fact]
-    public void Saving_an_edit_keeps_the_statistics_and_makes_a_new_guest_id()
+    public async Task Saving_an_edit_keeps_the_statistics_and_makes_a_new_guest_id()
     {
-        using var f = LoginFixture.ReturningGuest(s => s.SetString("Login", "Facebook"));
+        await using var server = await StudioTestServer.StartAsync();
+        using var f = LoginFixture.ReturningGuest(s => s.SetString("Login", "Facebook"), server.Url);
         // A social-network player reaches the menu once the picture download ends.
-        f.Screens.StopFetchingData();
+        Assert.True(f.Shows("FetchingDataScreen"));
+        f.Game.PumpUntil(() => f.Shows("MainScreen"), "the menu after the picture download");
+        Assert.Equal((300, 300), (f.Screens.profilePicture.Picture?.Width, f.Screens.profilePicture.Picture?.Height));
         f.Game.Click("ProfileButton");
         f.Game.Click("AvatarItem1");
         f.EnterName("Annie");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ludo.Engine;
 using Ludo.Game.Services;
 using Ludo.TestSupport;
@@ -8,18 +7,6 @@ namespace Ludo.Server.Tests.Studio;
 /// <summary>The game's studio-server client against the real server.</summary>
 public sealed class GameClientTests
 {
-    /// <summary>Runs frames until the condition holds; the requests run on real sockets, so the limit is real time.</summary>
-    internal static void PumpUntil(HeadlessGame game, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("Not reached: " + what);
-            game.Step();
-            Thread.Yield();
-        }
-    }
-
     private static (HeadlessGame Game, DatabaseManager Db) ClientScene(string serverUrl)
     {
         DatabaseManager db = null!;
@@ -46,17 +33,17 @@ public sealed class GameClientTests
         db.RegisterPlayer(odd, "Odd", "Guest", 4, 1, 2, 3, 4999);
         db.RegisterPlayer("other", "Other", "Facebook", 0, 0, 0, 0, 1000);
         var store = Ludo.Server.Studio.StudioDatabase.Open(host.DatabasePath);
-        PumpUntil(game, () => store.FindPlayer(odd) != null && store.FindPlayer("other") != null, "both registered");
+        game.PumpUntil(() => store.FindPlayer(odd) != null && store.FindPlayer("other") != null, "both registered");
 
         db.GetRandomPlayers(odd);
-        PumpUntil(game, () => db.fakePlayerID != null, "profile list");
+        game.PumpUntil(() => db.fakePlayerID != null, "profile list");
         Assert.Equal(["other"], db.fakePlayerID!);
         Assert.Equal(["Other"], db.fakePlayerNames!);
         Assert.Equal(["Facebook"], db.fakePlayerModes!);
         Assert.Equal([1], db.fakePlayerLevels!);
 
         db.GetRandomPlayers("other");
-        PumpUntil(game, () => db.fakePlayerID![0] == odd, "the odd id comes back intact");
+        game.PumpUntil(() => db.fakePlayerID![0] == odd, "the odd id comes back intact");
         Assert.Equal([4], db.fakePlayerLevels!);
         Assert.Equal([4], db.fakePlayerPhotoID!);
     }
@@ -71,7 +58,23 @@ public sealed class GameClientTests
         web.GET("http://127.0.0.1:9/a", r => first = r);
         web.GET("http://127.0.0.1:9/b", r => second = r);
         web.GET("http://127.0.0.1:9/c", null);
-        PumpUntil(game, () => first != null && second != null, "both callbacks");
+        game.PumpUntil(() => first != null && second != null, "both callbacks");
         Assert.Equal(("", ""), (first, second));
+    }
+
+    [Fact]
+    public async Task Reachable_means_the_server_answers_its_health_request_and_an_answer_is_kept_a_few_seconds()
+    {
+        await using var host = await StudioHost.StartAsync();
+        var up = new Game.Device.NetworkReachability { ServerUrl = host.Url };
+        Assert.False(up.IsReachable); // no answer yet
+        Assert.True(await up.Check());
+        Assert.True(up.IsReachable);
+        Assert.Same(up.Check(), up.Check());
+
+        var down = new Game.Device.NetworkReachability { ServerUrl = "http://127.0.0.1:9" };
+        Assert.False(await down.Check());
+        Assert.False(down.IsReachable);
+        Assert.False(await new Game.Device.NetworkReachability { ServerUrl = "" }.Check());
     }
 }

@@ -48,6 +48,15 @@ public sealed class StudioServerTests
     }
 
     [Fact]
+    public async Task A_second_server_on_a_data_folder_in_use_is_refused_and_the_first_keeps_serving()
+    {
+        await using var first = await StudioHost.StartAsync();
+        var refused = await Assert.ThrowsAsync<IOException>(() => StudioHost.StartAsync(first.Folder));
+        Assert.Contains(first.Folder, refused.Message);
+        Assert.Empty(Info(await first.GetAsync(StudioEndpoints.DatabaseScript + "?command=GetRandomID&playerid=q"), "Players"));
+    }
+
+    [Fact]
     public async Task Version_and_advertisement_replies_have_their_shapes_and_the_picture_is_served()
     {
         await using var host = await StudioHost.StartAsync();

@@ -1,0 +1,64 @@
+using System.Globalization;
+using Ludo.Engine;
+using Ludo.Server;
+using Ludo.Server.Studio;
+using Xunit.Abstractions;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>The house ads in the real window, served by a real server the test starts.</summary>
+public class HouseAdTests(ITestOutputHelper output)
+{
+    private static string? XvfbRun() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
+
+    [Fact]
+    public async Task A_rewarded_video_watched_to_its_end_pays_1000_gold()
+    {
+        var xvfb = XvfbRun();
+        if (xvfb == null)
+        {
+            output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install -y xvfb); the house video was not watched.");
+            return;
+        }
+        var folder = DesktopApp.TempFolder();
+        await using var server = await RoomServer.StartAsync(new RoomServerOptions
+        {
+            Port = 0, Studio = new StudioOptions { DataFolder = Path.Combine(folder, "server") },
+        });
+        try
+        {
+            var data = Path.Combine(folder, "data");
+            var settings = SettingsStore.Open(data);
+            settings.SetString("Login", "Guest");
+            settings.SetString("PlayerName", "Viewer");
+            settings.SetString("PlayerID", "viewer-1");
+            settings.SetInt("Gold", 2500);
+            // Today's gift is already taken, so only the video pays.
+            settings.SetString("PlayDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
+            var shot = Path.Combine(folder, "video.png");
+            var script = Path.Combine(folder, "script.txt");
+            File.WriteAllText(script, $"""
+                until WatchVideo 60
+                click WatchVideo
+                until HouseRewardedVideo
+                wait 2
+                screenshot {shot}
+                until RewardScreen 30
+                wait 1
+                quit
+                """);
+            var run = DesktopApp.Run(["--data-dir", data, "--server", server.Url, "--script", script, "--frame-time", "0.05", "--size", "360x640"],
+                offscreen: false, launcher: xvfb, launcherArgs: ["-a", "-s", "-screen 0 1280x1024x24"]);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Equal(3500, SettingsStore.Open(data).GetInt("Gold"));
+            Assert.True(Pixels.DistinctColours(DesktopApp.LoadPng(shot)) > 30, "the video card's picture is nearly flat");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+}

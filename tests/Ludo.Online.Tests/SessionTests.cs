@@ -1,0 +1,132 @@
+using Ludo.Game.Online;
+using Ludo.Game.UI;
+using Ludo.TestSupport.Online;
+using static Ludo.Game.Core.GameRules;
+
+namespace Ludo.Online.Tests;
+
+/// <summary>Rooms and seats: who meets whom, seats closing up when a searcher leaves, leavers in a match,
+/// and the app going to the background.</summary>
+public class SessionTests
+{
+    [Fact]
+    public async Task SearchersForThreeAndForFourNeverShareARoom()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var three = new[] { table.AddPhone("A"), table.AddPhone("B") };
+        var four = table.AddPhone("C");
+        table.RunFor(1);
+        foreach (var (phone, versus) in new[] { (three[0], Versus.Vs3), (four, Versus.Vs4), (three[1], Versus.Vs3) })
+            OnlineMatch.Search(table, phone, versus);
+        table.RunFor(1);
+        var rooms = new[] { three[0], three[1], four }.Select(p => p.Read(() => (p.Online.Client!.RoomName, p.Online.Client.Players.Count))).ToArray();
+        Assert.Equal(rooms[0], rooms[1]);
+        Assert.Equal(2, rooms[0].Count);
+        Assert.NotEqual(rooms[0].RoomName, rooms[2].RoomName);
+        Assert.Equal(1, rooms[2].Count);
+        Assert.Equal(["Player1", "Player2", "Player1"], new[] { three[0], three[1], four }.Select(p => p.Read(() => p.Online.Client!.Nickname)));
+    }
+
+    [Fact]
+    public async Task WhenPlayer2LeavesMatchmakingTheSeatsCloseUpAndTheMatchIsPlayedByTheRest()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var first = Enumerable.Range(0, 3).Select(i => table.AddPhone("P" + i)).ToList();
+        table.RunFor(1);
+        foreach (var phone in first) Search(table, phone);
+        table.RunFor(1);
+        Assert.Equal(["Player1", "Player2", "Player3"], first.Select(Nickname));
+
+        first[1].Do(() => first[1].Online.Disconnect());
+        table.RunFor(1);
+        Assert.Equal(["Player1", "Player2"], new[] { first[0], first[2] }.Select(Nickname));
+
+        var late = new[] { table.AddPhone("P3"), table.AddPhone("P4") };
+        foreach (var phone in late) Search(table, phone);
+        var players = new[] { first[0], first[2], late[0], late[1] };
+        table.RunUntilOrFail(() => players.All(p => p.Read(() => p.Online.MatchInProgress)), 30, "the match starts");
+        Assert.Equal(["Player1", "Player2", "Player3", "Player4"], players.Select(Nickname));
+        Assert.Equal([Team.Blue, Team.Red, Team.Green, Team.Yellow], players.Select(p => p.Read(() => p.Manager.PlayerTeam)));
+        Assert.False(first[1].Read(() => first[1].Online.MatchInProgress));
+        OnlineMatch.PlayToTheEnd(table, players);
+    }
+
+    [Theory]
+    // leaver seat, own seat, slot emptied, slot moves
+    [InlineData(0, 1, 1, "2>1 3>2")]
+    [InlineData(0, 3, 1, "2>1 3>2")]
+    [InlineData(1, 0, 1, "2>1 3>2")]
+    [InlineData(1, 2, 2, "3>2")]
+    [InlineData(1, 3, 2, "3>2")]
+    [InlineData(2, 0, 2, "3>2")]
+    [InlineData(2, 1, 2, "3>2")]
+    [InlineData(2, 3, 3, "")]
+    [InlineData(3, 0, 3, "")]
+    [InlineData(3, 2, 3, "")]
+    public void TheMatchmakingSlotsFollowTheLeaverTable(int leaver, int own, int removed, string moves)
+    {
+        var (slot, steps) = OnlineManager.SlotChangesWhenLeaving(leaver, own);
+        Assert.Equal((removed, moves), (slot, string.Join(" ", steps.Select(m => $"{m.From}>{m.To}"))));
+    }
+
+    [Fact]
+    public async Task APlayerWhoLeavesMidMatchQuitsAndTheOthersFinishTheMatch()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var phones = Enumerable.Range(0, 3).Select(i => table.AddPhone("P" + i)).ToList();
+        table.RunFor(1);
+        OnlineMatch.MeetInARandomRoom(table, phones, Versus.Vs3);
+        table.RunUntilOrFail(() => phones[0].TurnStates.Count >= 12, 600, "a few turns");
+        // The master leaves: the next player takes the role and the match goes on.
+        phones[0].Do(() => phones[0].Online.Disconnect());
+        var rest = phones.Skip(1).ToList();
+        table.RunUntilOrFail(() => rest.All(p => p.Read(() => p.Manager.blueHasFinishedGame)), 10, "Blue quits on the others' boards");
+        Assert.True(rest[0].Read(() => rest[0].Online.IsMasterClient()));
+        Assert.All(rest, p => Assert.Equal(0, p.Read(() => p.Board.PiecesOf(Team.Blue).Count(piece => piece != null))));
+        OnlineMatch.PlayToTheEnd(table, rest);
+        Assert.Single(OnlineMatch.Places(rest));
+    }
+
+    [Fact]
+    public async Task TenSecondsInTheBackgroundOnItsOwnTurnCostTheTimerThenTheMastersValueCounts()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var (blue, green) = OnlineMatch.StartTwoPlayerMatch(table, greenAutoplay: false);
+        table.RunUntilOrFail(() => green.Read(() => green.Manager.CurrentTurn == Team.Green), 120, "Green's turn");
+        var before = green.Read(() => green.Manager.onlineTimer);
+
+        table.Pause(green);
+        table.RunFor(10);
+        table.Resume(green);
+        Assert.Equal(before - 10, green.Read(() => green.Manager.onlineTimer), 0.01);
+        Assert.True(green.Read(() => green.Online.UpdatingGame!.ActiveSelf));
+
+        table.RunUntilOrFail(() => !green.Read(() => green.Online.UpdatingGame!.ActiveSelf), 5, "the master's answer");
+        var (mine, masters) = (green.Read(() => green.Manager.onlineTimer), blue.Read(() => blue.Manager.onlineTimer));
+        Assert.InRange(mine, masters - 0.1f, masters + 0.1f);
+        Assert.Equal(Team.Green, green.Read(() => green.Manager.CurrentTurn));
+        Assert.Equal(0, table.ErrorsLogged);
+    }
+
+    [Fact]
+    public async Task ThirtySecondsInTheBackgroundLoseTheMatch()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var (blue, green) = OnlineMatch.StartTwoPlayerMatch(table, greenAutoplay: false);
+        table.RunUntilOrFail(() => green.Read(() => green.Manager.CurrentTurn == Team.Green), 120, "Green's turn");
+
+        table.Pause(green);
+        table.RunFor(30);
+        table.Resume(green);
+        Assert.Equal((ScreenManager.Screen.Disconnect, "Lost Connection", 1),
+            green.Read(() => (green.Screens.CurrentScreen, green.Screens.errorLabel.Text, green.Game.Settings.GetInt("Loses"))));
+        // Green's phone leaves the room; Blue wins the two-player match.
+        table.RunUntilOrFail(() => blue.Read(() => blue.Manager.isGameComplete), 10, "Blue's match ends");
+        Assert.Equal(Team.Blue, blue.Read(() => blue.Manager.firstWinner));
+        Assert.Equal(0, table.ErrorsLogged);
+    }
+
+    private static void Search(OnlineTable table, Phone phone) => OnlineMatch.Search(table, phone, Versus.Vs4);
+
+    private static string Nickname(Phone phone) => phone.Read(() => phone.Online.Client!.Nickname);
+}
