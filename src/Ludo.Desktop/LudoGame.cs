@@ -247,27 +247,25 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _lastMouse = new Point(m.X, m.Y);
         var polledDown = m.LeftButton == ButtonState.Pressed;
 
-        var fromEvents = false;
         if (_buttons != null)
         {
             while (_buttons.TryDequeue(out var e))
             {
-                fromEvents = _buttonEventsSeen = true;
-                Button(e.Down, e.X, e.Y);
+                if (e.Kind != SdlMouseButtons.Kind.Move) _buttonEventsSeen = true;
+                Pointer(e.Kind, e.X, e.Y);
             }
-            // A press the watch did not report: it is not on MonoGame's SDL, so read the button instead.
+            // A press the watch did not report: it is not on MonoGame's SDL, so read the mouse instead.
             if (!_buttonEventsSeen && polledDown && !_mouseHeld && IsInside(m.X, m.Y) && IsActive)
             {
                 _buttons.Dispose();
                 _buttons = null;
             }
         }
-        if (_buttons == null && polledDown != _mouseHeld)
+        if (_buttons == null)
         {
-            fromEvents = true;
-            Button(polledDown, m.X, m.Y);
+            if (moved) Pointer(SdlMouseButtons.Kind.Move, m.X, m.Y);
+            if (polledDown != _mouseHeld) Pointer(polledDown ? SdlMouseButtons.Kind.Down : SdlMouseButtons.Kind.Up, m.X, m.Y);
         }
-        if (!fromEvents && moved && (IsInside(m.X, m.Y) || _mouseHeld)) _scene!.Input.PointerMove(_transform.ToCanvas(m.X, m.Y));
 
         var wheel = m.ScrollWheelValue;
         if (wheel != _lastWheel)
@@ -283,10 +281,15 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         return x >= 0 && y >= 0 && x < w && y < h;
     }
 
-    private void Button(bool down, int x, int y)
+    private void Pointer(SdlMouseButtons.Kind kind, int x, int y)
     {
         var point = _transform.ToCanvas(x, y);
-        if (down && !_mouseHeld)
+        var down = kind == SdlMouseButtons.Kind.Down;
+        if (kind == SdlMouseButtons.Kind.Move)
+        {
+            if (IsInside(x, y) || _mouseHeld) _scene!.Input.PointerMove(point);
+        }
+        else if (down && !_mouseHeld)
         {
             // A press that starts outside the window (or while it is not focused) is not ours.
             if (!IsInside(x, y) || !IsActive) return;

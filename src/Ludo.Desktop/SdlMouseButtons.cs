@@ -4,15 +4,19 @@ using System.Runtime.InteropServices;
 namespace Ludo.Desktop;
 
 /// <summary>
-/// Left-button presses and releases as SDL queues them. Reading the button once a frame misses
-/// a click whose press and release fall in the same frame (a quick touchpad tap, a synthetic
-/// click); a watch on SDL's event queue sees both, in order.
+/// Mouse moves and left-button presses and releases as SDL queues them. Reading the mouse once a
+/// frame misses a click whose press and release fall in the same frame (a quick touchpad tap, a
+/// synthetic click) and the moves of a drag made within a frame or two; a watch on SDL's event
+/// queue sees all of them, in order.
 /// </summary>
 internal sealed class SdlMouseButtons : IDisposable
 {
-    /// <summary>A press (Down) or release at a window point.</summary>
-    public readonly record struct ButtonEvent(bool Down, int X, int Y);
+    public enum Kind { Move, Down, Up }
 
+    /// <summary>A move, press or release at a window point.</summary>
+    public readonly record struct ButtonEvent(Kind Kind, int X, int Y);
+
+    private const uint MouseMotion = 0x400;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
@@ -57,12 +61,19 @@ internal sealed class SdlMouseButtons : IDisposable
     /// <summary>The next press or release, oldest first.</summary>
     public bool TryDequeue(out ButtonEvent e) => _events.TryDequeue(out e);
 
-    // SDL_MouseButtonEvent: type at 0, button at 16, x at 20, y at 24.
+    // SDL_MouseButtonEvent: type at 0, button at 16, x at 20, y at 24; SDL_MouseMotionEvent has
+    // x and y at the same places.
     private int OnEvent(IntPtr userData, IntPtr sdlEvent)
     {
         var type = (uint)Marshal.ReadInt32(sdlEvent, 0);
-        if (type is MouseButtonDown or MouseButtonUp && Marshal.ReadByte(sdlEvent, 16) == LeftButton)
-            _events.Enqueue(new ButtonEvent(type == MouseButtonDown, Marshal.ReadInt32(sdlEvent, 20), Marshal.ReadInt32(sdlEvent, 24)));
+        var kind = type switch
+        {
+            MouseMotion => Kind.Move,
+            MouseButtonDown when Marshal.ReadByte(sdlEvent, 16) == LeftButton => Kind.Down,
+            MouseButtonUp when Marshal.ReadByte(sdlEvent, 16) == LeftButton => Kind.Up,
+            _ => (Kind?)null,
+        };
+        if (kind is { } k) _events.Enqueue(new ButtonEvent(k, Marshal.ReadInt32(sdlEvent, 20), Marshal.ReadInt32(sdlEvent, 24)));
         return 1;
     }
 
