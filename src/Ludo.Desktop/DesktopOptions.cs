@@ -10,7 +10,7 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         "Usage: Ludo.Desktop [--data-dir DIR] [--screenshot FILE.png [--after SECONDS]] [--log] [--frame-stats]\n" +
-        "                    [--team Blue|Red|Green|Yellow] [--versus Vs2|Vs3|Vs4] [--cheats] [--autoplay] [--size WxH]\n" +
+        "                    [--team Blue|Red|Green|Yellow] [--versus Vs2|Vs3|Vs4] [--cheats] [--autoplay] [--size WxH] [--seed N]\n" +
         "                    [--server URL]   (our server; default $LUDO_SERVER_URL, else http://127.0.0.1:5080)\n" +
         "       Ludo.Desktop --export-sounds DIR   (writes every sound clip as a WAV and exits)";
 
@@ -49,6 +49,9 @@ public sealed record DesktopOptions
 
     /// <summary>Screenshot and scripted runs step a fixed frame time as fast as the machine draws.</summary>
     public bool RunsUnpaced => ScreenshotPath != null || ScriptPath != null;
+
+    /// <summary>Seed of the game's random generators for a reproducible run, or null for the clock.</summary>
+    public int? Seed { get; init; }
 
     /// <summary>True when the usage text was asked for.</summary>
     public bool ShowHelp { get; init; }
@@ -130,6 +133,12 @@ public sealed record DesktopOptions
                     var folder = Value();
                     if (string.IsNullOrWhiteSpace(folder)) return Fail("--export-sounds needs a folder.");
                     o = o with { ExportSoundsDir = folder };
+                    break;
+                case "--seed":
+                    var seedText = Value();
+                    if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        return Fail($"--seed needs a whole number, not '{seedText}'.");
+                    o = o with { Seed = seed };
                     break;
                 case "--size":
                     var size = ParseSize(Value());

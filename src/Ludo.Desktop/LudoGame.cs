@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Ludo.Engine;
 using Ludo.Game.Art;
 using Ludo.Game.Scene;
@@ -42,7 +43,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private bool _resizing;
     private RenderTarget2D? _target;
     private long _drawStart;
-    private long _drawAllocStart;
+    private int _framesDrawn;
+    private long _frameAllocStart;
     private SpriteBatch? _blit;
     private readonly BackgroundRule _background = new();
 
@@ -87,7 +89,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _atlas = new SpriteAtlas(GraphicsDevice, ArtLibrary.All);
+        _atlas = new SpriteAtlas(GraphicsDevice,
+            AtlasCache.LoadOrBuild(Path.Combine(_options.DataDir, "cache"), () => AtlasPixels.Build(ArtLibrary.Generate())));
         _text = new TextRenderer(Path.Combine(AppContext.BaseDirectory, "fonts"), GraphicsDevice);
         _batch = new QuadBatch(GraphicsDevice);
         _pictures = new PictureTextures(GraphicsDevice);
@@ -97,6 +100,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _scene.Audio = _audio;
         if (_options.ScriptPath != null) LoadScript(_options.ScriptPath);
         _lastWheel = Mouse.GetState().ScrollWheelValue;
+        _frameAllocStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     protected override void UnloadContent()
@@ -104,6 +108,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         (_audio as DesktopAudioDevice)?.Dispose();
         _text?.Dispose();
         _batch?.Dispose();
+        _renderer?.Dispose();
         _atlas?.Dispose();
         _pictures?.Dispose();
         _target?.Dispose();
@@ -145,7 +150,6 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override bool BeginDraw()
     {
         _drawStart = Stopwatch.GetTimestamp();
-        _drawAllocStart = GC.GetAllocatedBytesForCurrentThread();
         return base.BeginDraw();
     }
 
@@ -153,7 +157,17 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        Stats?.AddDraw(Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _drawAllocStart);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        Stats?.AddDraw(Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds, allocated - _frameAllocStart,
+            new DrawFigures(_renderer?.DrawCalls ?? 0, _renderer?.ItemCount ?? 0, _renderer?.Overdraw ?? 0));
+        _frameAllocStart = allocated;
+        // Start-up leaves large arrays behind (painted art, atlas levels, glyph texture); once the
+        // game shows, one compacting collection hands that memory back.
+        if (++_framesDrawn == 2)
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -165,7 +179,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         var target = DesktopPlatform.DrawsOffscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(BarColour);
-        if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
+        if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h, BarColour);
         if (target != null)
         {
             GraphicsDevice.SetRenderTarget(null);
@@ -217,7 +231,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     {
         var launch = _options.Launch;
         return new Ludo.Engine.Scene(s => GameSceneBuilder.Build(s, launch), new MainThreadDispatcher(),
-            SettingsStore.Open(_options.DataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")));
+            SettingsStore.Open(_options.DataDir), new TextResources(Path.Combine(AppContext.BaseDirectory, "resources")),
+            _options.Seed is { } seed ? RandomSources.Sequence(seed) : null);
     }
 
     private void PollMouse()
@@ -327,7 +342,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             GraphicsDevice.SetRenderTarget(target);
             GraphicsDevice.Clear(BarColour);
-            _renderer!.Draw(_scene!, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
+            _renderer!.Draw(_scene!, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h, BarColour);
             GraphicsDevice.SetRenderTarget(null);
             target.GetData(again);
             if (again.AsSpan().SequenceEqual(pixels)) return;

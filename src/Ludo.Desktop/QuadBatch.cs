@@ -6,9 +6,10 @@ namespace Ludo.Desktop;
 
 /// <summary>
 /// Collects textured triangles in screen pixels and draws them in as few calls as it can:
-/// a call ends only when the texture or the clip rectangle changes or the buffer fills.
-/// Colours are premultiplied. It also takes FontStashSharp's glyph quads, so text sits in
-/// draw order with the sprites.
+/// a call ends only when the texture, the clip rectangle or the blend changes or the buffer
+/// fills. Colours are premultiplied. It also takes FontStashSharp's glyph quads, so text sits in
+/// draw order with the sprites. It counts the area it covers, the measure of fill cost on a
+/// software rasteriser.
 /// </summary>
 public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 {
@@ -24,6 +25,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private int _indexCount;
     private Texture2D? _texture;
     private Rectangle? _clip;
+    private bool _copy;
     private bool _begun;
 
     public QuadBatch(GraphicsDevice device)
@@ -37,14 +39,22 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>Draw calls made since <see cref="Begin"/>.</summary>
     public int DrawCalls { get; private set; }
 
-    public void Begin(int width, int height)
+    /// <summary>Pixels covered by the triangles since <see cref="Begin"/>, before clipping.</summary>
+    public double CoveredPixels { get; private set; }
+
+    /// <summary>Starts a frame of the given size; upside down draws its rows bottom first.</summary>
+    public void Begin(int width, int height, bool upsideDown = false)
     {
         _effect.World = Matrix.Identity;
         _effect.View = Matrix.Identity;
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, -1);
+        _effect.Projection = upsideDown
+            ? Matrix.CreateOrthographicOffCenter(0, width, 0, height, 0, -1)
+            : Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, -1);
         _clip = null;
         _texture = null;
+        _copy = false;
         DrawCalls = 0;
+        CoveredPixels = 0;
         _begun = true;
     }
 
@@ -62,6 +72,17 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _clip = clip;
     }
 
+    /// <summary>
+    /// With copy on, what follows replaces the pixels under it (no blending, nearest texel):
+    /// for a picture drawn at exactly its own size, such as a cached layer.
+    /// </summary>
+    public void SetCopy(bool copy)
+    {
+        if (copy == _copy) return;
+        Flush();
+        _copy = copy;
+    }
+
     /// <summary>Adds a quad given its corners in order top-left, top-right, bottom-left, bottom-right.</summary>
     public void Quad(Texture2D texture, in VertexPositionColorTexture tl, in VertexPositionColorTexture tr,
         in VertexPositionColorTexture bl, in VertexPositionColorTexture br)
@@ -75,6 +96,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         AddTriangle(v, v + 1, v + 2);
         AddTriangle(v + 1, v + 3, v + 2);
         _vertexCount += 4;
+        CoveredPixels += 2 * TriangleArea(tl, tr, bl);
     }
 
     /// <summary>Adds a fan around its first vertex: vertex 0 is the hub, then the rim in order.</summary>
@@ -84,7 +106,11 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         Reserve(texture, fan.Length, (fan.Length - 2) * 3);
         var v = _vertexCount;
         fan.CopyTo(_vertices.AsSpan(v));
-        for (var i = 1; i + 1 < fan.Length; i++) AddTriangle(v, v + i, v + i + 1);
+        for (var i = 1; i + 1 < fan.Length; i++)
+        {
+            AddTriangle(v, v + i, v + i + 1);
+            CoveredPixels += TriangleArea(fan[0], fan[i], fan[i + 1]);
+        }
         _vertexCount += fan.Length;
     }
 
@@ -96,9 +122,9 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     {
         if (_indexCount == 0 || _texture == null) return;
         var device = GraphicsDevice;
-        device.BlendState = BlendState.AlphaBlend;
+        device.BlendState = _copy ? BlendState.Opaque : BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.SamplerStates[0] = _copy ? SamplerState.PointClamp : SamplerState.LinearClamp;
         if (_clip is { } clip)
         {
             device.RasterizerState = _clipped;
@@ -132,6 +158,9 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             _texture = texture;
         }
     }
+
+    private static double TriangleArea(in VertexPositionColorTexture a, in VertexPositionColorTexture b, in VertexPositionColorTexture c) =>
+        Math.Abs((b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (c.Position.X - a.Position.X) * (b.Position.Y - a.Position.Y)) / 2.0;
 
     private void AddTriangle(int a, int b, int c)
     {

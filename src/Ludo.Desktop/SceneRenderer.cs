@@ -12,10 +12,12 @@ namespace Ludo.Desktop;
 /// from the atlas (rotated, scaled, tinted, cut by their fill), labels through the text
 /// renderer, everything clipped to the canvas and to its panel's clip box.
 /// </summary>
-public sealed class SceneRenderer
+public sealed partial class SceneRenderer : IDisposable
 {
     private const float PressedScale = 0.94f;
     private const float PressedShade = 0.85f;
+    // The art library's plain white square.
+    private const string PlainPicture = "white";
 
     private readonly SpriteAtlas _atlas;
     private readonly TextRenderer _text;
@@ -39,41 +41,113 @@ public sealed class SceneRenderer
     /// <summary>Draw calls in the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
 
-    public void Draw(Ludo.Engine.Scene scene, CanvasTransform transform, int width, int height)
+    /// <summary>Covered area of the last frame over the canvas area: how many times each pixel was painted.</summary>
+    public double Overdraw { get; private set; }
+
+    /// <summary>Draws the scene into the current target of the given size, with bars of a colour beside the canvas.</summary>
+    public void Draw(Ludo.Engine.Scene scene, CanvasTransform transform, int width, int height, Microsoft.Xna.Framework.Color bars)
     {
         scene.CollectDrawList(_items);
         var area = transform.ScreenArea();
         var canvasRect = Rectangle.Intersect(new Rectangle(area.X, area.Y, area.Width, area.Height), new Rectangle(0, 0, width, height));
+        // Whatever lies under the last opaque full-canvas backdrop cannot be seen; the backdrop
+        // itself is a clear, and the unchanging layers above it come from the layer cache.
+        var cover = LastCover(transform, canvasRect, out var coverColour);
+        var cached = cover >= 0 ? UpdateLayer(cover, transform, width, height, canvasRect, coverColour) : 0;
         _batch.Begin(width, height);
-        foreach (var item in _items)
+        var next = 0;
+        if (cached > 0)
         {
-            try
-            {
-                var clip = canvasRect;
-                if (item.Clip is { } c) clip = Rectangle.Intersect(clip, ToScreen(c, transform));
-                if (clip.Width <= 0 || clip.Height <= 0) continue;
-                _batch.SetClip(clip);
-                var tint = Tint(item);
-                switch (item.Widget)
-                {
-                    case Sprite sprite:
-                        DrawSprite(sprite, item, transform, tint);
-                        break;
-                    case Label label:
-                        _text.Draw(_batch, label, item, ToXna(transform.ToScreen(item.Position.X, item.Position.Y)), transform.Scale,
-                            item.Pressed ? PressedScale : 1f, tint);
-                        break;
-                }
-            }
-            catch (Exception ex)
-            {
-                // One bad widget must not stop the frame; say so once per kind of failure.
-                var key = item.Widget.GetType().Name + ":" + ex.GetType().Name;
-                if (_failuresReported.Add(key)) Log.Error($"Drawing {item.Widget.Owner?.Name} failed: {ex}");
-            }
+            _batch.SetCopy(true);
+            CopyRect(_layer!, canvasRect, Microsoft.Xna.Framework.Color.White, flipped: _layerUpsideDown);
+            _batch.SetCopy(false);
+            next = cover + cached;
         }
+        else if (cover >= 0)
+        {
+            PaintBackdrop(canvasRect, width, height, coverColour, bars);
+            next = cover + 1;
+        }
+        for (var i = next; i < _items.Count; i++) DrawItem(_items[i], transform, canvasRect);
         _batch.End();
         _pictures?.EndFrame();
+        Overdraw = canvasRect.Width * canvasRect.Height > 0 ? _batch.CoveredPixels / (canvasRect.Width * canvasRect.Height) : 0;
+    }
+
+    // A screen rectangle from the same place of a texture of the target's size, or from a plain white picture.
+    private void CopyRect(Texture2D texture, Rectangle r, Microsoft.Xna.Framework.Color colour, AtlasRegion? plain = null, bool flipped = false)
+    {
+        float U(int x) => plain is { } p ? (p.U0 + p.U1) / 2 : x / (float)texture.Width;
+        float V(int y) => plain is { } p ? (p.V0 + p.V1) / 2 : flipped ? 1 - y / (float)texture.Height : y / (float)texture.Height;
+        VertexPositionColorTexture At(int x, int y) => new(new Vector3(x, y, 0), colour, new Vector2(U(x), V(y)));
+        _batch.Quad(texture, At(r.Left, r.Top), At(r.Right, r.Top), At(r.Left, r.Bottom), At(r.Right, r.Bottom));
+    }
+
+    // A clear paints the backdrop at almost no cost; the bars beside the canvas are painted back over it.
+    private void PaintBackdrop(Rectangle canvasRect, int width, int height, Microsoft.Xna.Framework.Color backdrop, Microsoft.Xna.Framework.Color bars)
+    {
+        _batch.GraphicsDevice.Clear(backdrop);
+        if (!_atlas.TryGet(PlainPicture, out var white)) return;
+        _batch.SetCopy(true);
+        Span<Rectangle> sides =
+        [
+            new(0, 0, canvasRect.Left, height), new(canvasRect.Right, 0, width - canvasRect.Right, height),
+            new(canvasRect.Left, 0, canvasRect.Width, canvasRect.Top), new(canvasRect.Left, canvasRect.Bottom, canvasRect.Width, height - canvasRect.Bottom),
+        ];
+        foreach (var side in sides)
+            if (side.Width > 0 && side.Height > 0) CopyRect(_atlas.Texture, side, bars, white);
+        _batch.SetCopy(false);
+    }
+
+    private void DrawItem(in DrawItem item, CanvasTransform transform, Rectangle canvasRect)
+    {
+        try
+        {
+            var clip = canvasRect;
+            if (item.Clip is { } c) clip = Rectangle.Intersect(clip, ToScreen(c, transform));
+            if (clip.Width <= 0 || clip.Height <= 0) return;
+            _batch.SetClip(clip);
+            var tint = Tint(item);
+            switch (item.Widget)
+            {
+                case Sprite sprite:
+                    DrawSprite(sprite, item, transform, tint);
+                    break;
+                case Label label:
+                    _text.Draw(_batch, label, item, ToXna(transform.ToScreen(item.Position.X, item.Position.Y)), transform.Scale,
+                        item.Pressed ? PressedScale : 1f, tint);
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            // One bad widget must not stop the frame; say so once per kind of failure.
+            var key = item.Widget.GetType().Name + ":" + ex.GetType().Name;
+            if (_failuresReported.Add(key)) Log.Error($"Drawing {item.Widget.Owner?.Name} failed: {ex}");
+        }
+    }
+
+    // The last item that paints the whole canvas in one opaque colour, or -1.
+    private int LastCover(CanvasTransform t, Rectangle canvasRect, out Microsoft.Xna.Framework.Color colour)
+    {
+        colour = default;
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (item.Widget is not Sprite sprite || item.Alpha < 0.999f || item.Pressed) continue;
+            if (sprite.Fill != FillMethod.None && sprite.FillAmount < 1f) continue;
+            if (!_atlas.TryGetQuietly(sprite.SpriteName, out var region) || !region.PlainWhite) continue;
+            if (MathF.Abs(MathF.Sin(item.Rotation * MathF.PI / 180f)) > 1e-4f) continue;
+            var centre = t.ToScreen(item.Position.X, item.Position.Y);
+            var hw = MathF.Abs(sprite.Size.X * item.Scale.X) * t.Scale / 2;
+            var hh = MathF.Abs(sprite.Size.Y * item.Scale.Y) * t.Scale / 2;
+            if (centre.X - hw > canvasRect.Left + 0.01f || centre.X + hw < canvasRect.Right - 0.01f ||
+                centre.Y - hh > canvasRect.Top + 0.01f || centre.Y + hh < canvasRect.Bottom - 0.01f) continue;
+            if (item.Clip is { } c && !ToScreen(c, t).Contains(canvasRect)) continue;
+            colour = TextRenderer.Premultiply(Tint(item), 1f);
+            return i;
+        }
+        return -1;
     }
 
     private static EngineColor Tint(in DrawItem item)

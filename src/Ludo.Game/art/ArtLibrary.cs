@@ -22,42 +22,51 @@ public static class ArtLibrary
         "panel", "avatar_frame", "avatar_placeholder", "crown", "hand",
     ];
 
-    /// <summary>Makes every picture afresh.</summary>
+    /// <summary>Makes every picture afresh, the groups side by side.</summary>
     public static IReadOnlyDictionary<string, ArtImage> Generate()
     {
-        var all = new Dictionary<string, ArtImage>
+        Action<IDictionary<string, ArtImage>>[] groups = [AddBoardArt, UiArt.AddTo, AvatarArt.AddTo, ResultArt.AddTo, EmoticonArt.AddTo];
+        var made = new Dictionary<string, ArtImage>[groups.Length];
+        Parallel.For(0, groups.Length, i =>
         {
-            ["white"] = White(),
-            ["rounded"] = Rounded(),
-            ["rounded_outline"] = RoundedOutline(),
-            ["tile"] = Tile(),
-            ["star"] = Star(),
-            ["arrow"] = Arrow(),
-            ["turn_arrow"] = TurnArrow(),
-            ["straight_arrow"] = StraightArrow(),
-            ["circle"] = Circle(),
-            ["ring"] = Ring(),
-            ["glow"] = Glow(),
-            ["triangle"] = Triangle(),
-            ["base"] = Base(),
-            ["base_slot"] = BaseSlot(),
-            ["piece_shadow"] = PieceShadow(),
-            ["piece_body"] = PieceBody(),
-            ["piece_top"] = PieceTop(),
-            ["panel"] = PanelBackdrop(),
-            ["avatar_frame"] = AvatarFrame(),
-            ["avatar_placeholder"] = AvatarPlaceholder(),
-            ["crown"] = Crown(),
-            ["hand"] = Hand(),
-        };
-        for (var n = 1; n <= 6; n++) all["dice_" + n] = DiceFace(n).ToImage();
-        for (var f = 0; f < 6; f++) all["dice_roll_" + f] = DiceRollFrame(f);
-        UiArt.AddTo(all);
-        AvatarArt.AddTo(all);
-        ResultArt.AddTo(all);
+            made[i] = new Dictionary<string, ArtImage>();
+            groups[i](made[i]);
+        });
+        var all = new Dictionary<string, ArtImage>();
+        foreach (var group in made)
+        foreach (var (name, image) in group)
+            all[name] = image;
         foreach (var (name, slice) in Slices)
             if (all.TryGetValue(name, out var image)) all[name] = image with { Slice = slice };
         return all;
+    }
+
+    private static void AddBoardArt(IDictionary<string, ArtImage> all)
+    {
+        all["white"] = White();
+        all["rounded"] = Rounded();
+        all["rounded_outline"] = RoundedOutline();
+        all["tile"] = Tile();
+        all["star"] = Star();
+        all["arrow"] = Arrow();
+        all["turn_arrow"] = TurnArrow();
+        all["straight_arrow"] = StraightArrow();
+        all["circle"] = Circle();
+        all["ring"] = Ring();
+        all["glow"] = Glow();
+        all["triangle"] = Triangle();
+        all["base"] = Base();
+        all["base_slot"] = BaseSlot();
+        all["piece_shadow"] = PieceShadow();
+        all["piece_body"] = PieceBody();
+        all["piece_top"] = PieceTop();
+        all["panel"] = PanelBackdrop();
+        all["avatar_frame"] = AvatarFrame();
+        all["avatar_placeholder"] = AvatarPlaceholder();
+        all["crown"] = Crown();
+        all["hand"] = Hand();
+        for (var n = 1; n <= 6; n++) all["dice_" + n] = DiceFace(n).ToImage();
+        for (var f = 0; f < 6; f++) all["dice_roll_" + f] = DiceRollFrame(f);
     }
 
     // Rounded boxes are drawn at every size and shape; their corners must not stretch.

@@ -60,6 +60,19 @@ internal static class Sdf
         return s * MathF.Sqrt(d);
     }
 
+    /// <summary>A stroked arc round (cx, cy) from angle a0 to a1 in degrees, clockwise on screen from +x, with round ends.</summary>
+    public static float Arc(float x, float y, float cx, float cy, float r, float a0, float a1, float w)
+    {
+        float dx = x - cx, dy = y - cy;
+        var a = MathF.Atan2(dy, dx) * 180 / MathF.PI;
+        var t = ((a - a0) % 360 + 360) % 360;
+        if (t <= a1 - a0) return MathF.Abs(Length(dx, dy) - r) - w;
+        float r0 = a0 * MathF.PI / 180, r1 = a1 * MathF.PI / 180;
+        var d0 = Length(x - cx - r * MathF.Cos(r0), y - cy - r * MathF.Sin(r0));
+        var d1 = Length(x - cx - r * MathF.Cos(r1), y - cy - r * MathF.Sin(r1));
+        return MathF.Min(d0, d1) - w;
+    }
+
     /// <summary>The band of a given half width around a shape's edge.</summary>
     public static float Ring(float d, float halfWidth) => MathF.Abs(d) - halfWidth;
 

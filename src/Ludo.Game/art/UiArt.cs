@@ -17,7 +17,7 @@ internal static class UiArt
     public static readonly IReadOnlyList<string> Names =
     [
         "back_arrow", "gear", "coin", "video", "pencil", "robot", "people", "globe", "key", "music_on", "music_off",
-        "sfx_on", "sfx_off", "check", "close", "share", "copy", "lock", "trophy_icon", "home", "refresh", "play", "pause",
+        "sfx_on", "sfx_off", "check", "close", "share", "copy", "lock", "trophy_icon", "home", "refresh", "play", "pause", "chat",
     ];
 
     public static void AddTo(IDictionary<string, ArtImage> all)
@@ -44,6 +44,7 @@ internal static class UiArt
         all["home"] = Icon(Home);
         all["refresh"] = Icon(Refresh);
         all["play"] = Icon((x, y) => Sdf.Polygon(x, y, [(42, 28), (102, 64), (42, 100)]) - 7);
+        all["chat"] = Icon(Chat);
         all["pause"] = Icon((x, y) => Sdf.Union(Sdf.RoundedBox(x, y, 44, M, 12, 38, 6), Sdf.RoundedBox(x, y, 84, M, 12, 38, 6)));
     }
 
@@ -55,25 +56,20 @@ internal static class UiArt
         return c.ToImage();
     }
 
-    /// <summary>A stroked arc round (cx, cy) from angle a0 to a1 in degrees, clockwise on screen from +x, with round ends.</summary>
-    private static float Arc(float x, float y, float cx, float cy, float r, float a0, float a1, float w)
-    {
-        float dx = x - cx, dy = y - cy;
-        var a = MathF.Atan2(dy, dx) * 180 / MathF.PI;
-        var t = ((a - a0) % 360 + 360) % 360;
-        if (t <= a1 - a0) return MathF.Abs(Sdf.Length(dx, dy) - r) - w;
-        float r0 = a0 * MathF.PI / 180, r1 = a1 * MathF.PI / 180;
-        var d0 = Sdf.Length(x - cx - r * MathF.Cos(r0), y - cy - r * MathF.Sin(r0));
-        var d1 = Sdf.Length(x - cx - r * MathF.Cos(r1), y - cy - r * MathF.Sin(r1));
-        return MathF.Min(d0, d1) - w;
-    }
-
     // The point turned by an angle (degrees) about the centre, for shapes drawn upright and shown turned.
     private static (float X, float Y) Turn(float x, float y, float degrees)
     {
         var a = degrees * MathF.PI / 180;
         float dx = x - M, dy = y - M;
         return (M + dx * MathF.Cos(a) - dy * MathF.Sin(a), M + dx * MathF.Sin(a) + dy * MathF.Cos(a));
+    }
+
+    // A speech bubble with three dots, its tail at the bottom left.
+    private static float Chat(float x, float y)
+    {
+        var bubble = Sdf.Union(Sdf.RoundedBox(x, y, M, 56, 50, 36, 22), Sdf.Polygon(x, y, [(34, 80), (56, 86), (28, 108)]));
+        var dots = Sdf.Union(Sdf.Union(Sdf.Circle(x, y, 42, 56, 7), Sdf.Circle(x, y, M, 56, 7)), Sdf.Circle(x, y, 86, 56, 7));
+        return Sdf.Subtract(bubble, dots);
     }
 
     private static float BackArrow(float x, float y) =>
@@ -134,7 +130,7 @@ internal static class UiArt
         var antenna = Sdf.Union(Sdf.Capsule(x, y, M, 42, M, 24, 4), Sdf.Circle(x, y, M, 20, 8));
         var ears = Sdf.Union(Sdf.RoundedBox(x, y, 19, 76, 6, 12, 3), Sdf.RoundedBox(x, y, 109, 76, 6, 12, 3));
         var eyes = Sdf.Union(Sdf.Circle(x, y, 48, 68, 9), Sdf.Circle(x, y, 80, 68, 9));
-        var smile = Arc(x, y, M, 78, 14, 30, 150, 3.5f);
+        var smile = Sdf.Arc(x, y, M, 78, 14, 30, 150, 3.5f);
         return Sdf.Subtract(Sdf.Union(Sdf.Union(head, antenna), ears), Sdf.Union(eyes, smile));
     }
 
@@ -210,7 +206,7 @@ internal static class UiArt
 
     private static float SpeakerOn(float x, float y)
     {
-        var waves = Sdf.Union(Arc(x, y, 62, M, 22, -45, 45, W * 0.8f), Arc(x, y, 62, M, 42, -50, 50, W * 0.8f));
+        var waves = Sdf.Union(Sdf.Arc(x, y, 62, M, 22, -45, 45, W * 0.8f), Sdf.Arc(x, y, 62, M, 42, -50, 50, W * 0.8f));
         return Sdf.Union(Speaker(x, y), waves);
     }
 
@@ -236,7 +232,7 @@ internal static class UiArt
 
     private static float Lock(float x, float y)
     {
-        var shackle = Sdf.Union(Arc(x, y, M, 48, 24, 180, 360, W), Sdf.Union(Sdf.Capsule(x, y, 40, 48, 40, 62, W), Sdf.Capsule(x, y, 88, 48, 88, 62, W)));
+        var shackle = Sdf.Union(Sdf.Arc(x, y, M, 48, 24, 180, 360, W), Sdf.Union(Sdf.Capsule(x, y, 40, 48, 40, 62, W), Sdf.Capsule(x, y, 88, 48, 88, 62, W)));
         var body = Sdf.RoundedBox(x, y, M, 84, 38, 28, 9);
         var hole = Sdf.Union(Sdf.Circle(x, y, M, 78, 8), Sdf.RoundedBox(x, y, M, 90, 3.5f, 10, 3));
         return Sdf.Union(shackle, Sdf.Subtract(body, hole));
@@ -245,7 +241,7 @@ internal static class UiArt
     private static float Trophy(float x, float y)
     {
         var bowl = Sdf.Union(Sdf.Intersect(Sdf.Ellipse(x, y, M, 28, 34, 50), 28 - y), Sdf.RoundedBox(x, y, M, 25, 34, 7, 3));
-        var handles = Sdf.Union(Arc(x, y, 32, 44, 15, 80, 280, W * 0.75f), Arc(x, y, 96, 44, 15, -100, 100, W * 0.75f));
+        var handles = Sdf.Union(Sdf.Arc(x, y, 32, 44, 15, 80, 280, W * 0.75f), Sdf.Arc(x, y, 96, 44, 15, -100, 100, W * 0.75f));
         var stem = Sdf.RoundedBox(x, y, M, 90, 7, 12, 2);
         var foot = Sdf.RoundedBox(x, y, M, 106, 28, 8, 4);
         var star = Sdf.Polygon(x, y, Sdf.StarPoints(M, 44, 14, 6));
@@ -264,7 +260,7 @@ internal static class UiArt
     private static float Refresh(float x, float y)
     {
         const float r = 38, end = 300;
-        var arc = Arc(x, y, M, M, r, 20, end, W);
+        var arc = Sdf.Arc(x, y, M, M, r, 20, end, W);
         // The head sits on the arc's end at the top right and points on round the turn (clockwise).
         var a = end * MathF.PI / 180;
         float px = M + r * MathF.Cos(a), py = M + r * MathF.Sin(a);

@@ -71,6 +71,21 @@ public partial class OnlineManager
             o.YellowIsFake();
             return null;
         }),
+        ["SendChatMessage"] = new([S, I], (o, c) =>
+        {
+            var team = (int)c.Args[1];
+            var why = team is < 0 or > 3 ? "colour out of range" : o.CheckTurnSender(c.SenderActor, (GameRules.Team)team, forced: false);
+            if (why == null) o.SendChatMessage((string)c.Args[0], team);
+            return why;
+        }),
+        ["SendEmoticonMessage"] = new([I, I], (o, c) =>
+        {
+            var (index, team) = ((int)c.Args[0], (int)c.Args[1]);
+            if (o._screenManager._csh is not { } chat || index < 0 || index >= chat.chatEmoticons.Length) return "emoticon index out of range";
+            var why = team is < 0 or > 3 ? "colour out of range" : o.CheckTurnSender(c.SenderActor, (GameRules.Team)team, forced: false);
+            if (why == null) o.SendEmoticonMessage(index, team);
+            return why;
+        }),
         ["GetLatestTimeFromMaster"] = new([S], (o, c) =>
         {
             if (Seats.OfNickname((string)c.Args[0]) < 0) return "not a seat name";

@@ -191,10 +191,12 @@ public static class BoardSceneBuilder
             kit.Sprite(mark, "hand", 70, 70, Color.White, 37);
             board.localTurnIndicators[c] = mark;
 
-            var chat = kit.Obj("ChatIcon", panel, onLeft ? 52 : -52, 17, active: false);
+            var chat = kit.Obj("ChatIcon" + c, panel, onLeft ? 52 : -52, 17, active: false);
             chat.LocalScale = inverse;
-            kit.Sprite(chat, "circle", 56, 56, Palette.Gold, 38);
-            kit.Label("Dots", chat, 0, 4, "...", 28, Palette.Ink, 39, 56, bold: true);
+            kit.Sprite("Ring", chat, 0, 0, "circle", 92, 92, Color.White, 38);
+            kit.Sprite(chat, "circle", 80, 80, Palette.Region[c], 39);
+            kit.Sprite("Icon", chat, 0, 0, "chat", 52, 52, Color.White, 40);
+            kit.Button(chat, new Vector2(92, 92), screens.PullUpChatWindow);
             screens.chatIcons[c] = chat;
 
             profile.giftButtons[c] = kit.Obj("GiftButton", panel, active: false);

@@ -54,6 +54,7 @@ public static class GameSceneBuilder
         ScreensSceneBuilder.Build(refs);
         SetupScreensBuilder.Build(refs);
         MatchmakingSceneBuilder.Build(refs);
+        ChatSceneBuilder.Build(refs);
         ResultScreensBuilder.Build(refs);
         LoginScreensBuilder.Build(refs);
         ServicesSceneBuilder.Build(refs);

@@ -65,10 +65,7 @@ public partial class ScreenManager
                 break;
             case Screen.NoInternet: BackFromNoInternetFound(); break;
             case Screen.Rules: BackFromRules(); break;
-            case Screen.ChatScreen:
-                CurrentScreen = Screen.Game;
-                CloseChat();
-                break;
+            case Screen.ChatScreen: PullDownChatWindow(); break;
             case Screen.UpdateApp: CloseUpdateApp(); break;
             case Screen.NoVideo: CloseNoVideo(); break;
         }
@@ -266,6 +263,4 @@ public partial class ScreenManager
     private static void ShowInterstitial() => Services.AdHelper.instance?.ShowInterstitial();
 
     private static bool RewardedVideoReady() => Services.AdHelper.instance?.IsRewardedVideoLoaded() == true;
-
-    private void CloseChat() => chatUI?.SetActive(false);
 }

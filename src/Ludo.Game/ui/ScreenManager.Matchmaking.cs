@@ -32,14 +32,17 @@ public partial class ScreenManager
     public SceneObject timerObject = null!;
     public Label matchmakingStatus = null!;
 
-    /// <summary>
-    /// Fetches a social-network picture by address and gives back the sprite name the renderer
-    /// draws it by; null while no picture service is wired, which leaves such slots searching.
-    /// </summary>
-    public Func<string, Task<string>>? pictureLoader;
+    public const string SocialGraphVariable = "LUDO_SOCIAL_GRAPH_URL";
 
-    /// <summary>The social network's graph address; its picture path is appended to it.</summary>
-    public string socialGraphAddress = "https://graph.facebook.com";
+    /// <summary>Downloads a picture: the picture, or null with the reason (a web request unless a test replaces it).</summary>
+    public Func<string, Task<(Picture? Picture, string Error)>> pictureLoader = WebRequests.GetPicture;
+
+    /// <summary>
+    /// The social network's graph address (the environment variable LUDO_SOCIAL_GRAPH_URL); empty asks
+    /// our own server.
+    /// </summary>
+    public string socialGraphAddress =
+        Device.ServerAddress.TryNormalize(Environment.GetEnvironmentVariable(SocialGraphVariable), out var graph) ? graph : "";
 
     private bool _roomCloseAsked;
 
@@ -58,7 +61,7 @@ public partial class ScreenManager
         versus3Object.SetActive(_gameManager.Versus == GameRules.Versus.Vs3);
         versus4Object.SetActive(_gameManager.Versus is not (GameRules.Versus.Vs2 or GameRules.Versus.Vs3));
         var (pictures, names, _) = CurrentLayout();
-        pictures[0].SpriteName = profilePicture.SpriteName;
+        ShowPicture(pictures[0], profilePicture);
         names[0].Text = _gameManager.Name;
     }
 
@@ -111,7 +114,7 @@ public partial class ScreenManager
         var gm = _gameManager;
         var panel = PanelOfSeat(gm.Versus, GameRules.Team.None, (int)gm.OnlineTag);
         if (panel is < 0 or > 3) return;
-        _profile.playerDPs[panel].SpriteName = profilePicture.SpriteName;
+        ShowPicture(_profile.playerDPs[panel], profilePicture);
         _profile.playerNames[panel].Text = gm.Name;
         _profile.playerLevels[panel].Owner.SetActive(true);
         _profile.playerLevels[panel].Text = "Level " + gm.Level;
@@ -133,9 +136,11 @@ public partial class ScreenManager
         {
             var avatar = AvatarSprite(photoID);
             _profile.playerDPs[panel].SpriteName = avatar;
+            _profile.playerDPs[panel].Picture = null;
             if (hasSlot)
             {
                 pictures[index].SpriteName = avatar;
+                pictures[index].Picture = null;
                 pictures[index].Owner.SetActive(true);
                 searching[index].SetActive(false);
             }
@@ -152,23 +157,19 @@ public partial class ScreenManager
     /// </summary>
     public IEnumerator DownloadPicture(string socialId, Sprite profilePhotoLocation, SceneObject searchObj, int index)
     {
-        if (pictureLoader == null)
-        {
-            Log.Warn("No picture service: the social-network picture stays unloaded.");
-            yield break;
-        }
-        // The id becomes part of an address: only its own characters get in.
-        var url = socialGraphAddress.TrimEnd('/') + "/" + Uri.EscapeDataString(socialId) + "/picture?width=300&height=300";
-        var download = pictureLoader(url);
+        var graph = socialGraphAddress.Length > 0 ? socialGraphAddress : _online?.Reachability.ServerUrl ?? "";
+        // The id comes from another phone: escaped, it cannot change the address it is put into.
+        var download = pictureLoader(graph + "/" + Uri.EscapeDataString(socialId) + "/picture?width=300&height=300");
         yield return Wait.Until(() => download.IsCompleted);
-        if (!download.IsCompletedSuccessfully)
+        var (picture, error) = download.IsCompletedSuccessfully ? download.Result : (null, download.Exception?.GetBaseException().Message ?? "cancelled");
+        if (picture == null)
         {
-            Log.Warn($"Picture download failed: {download.Exception?.GetBaseException().Message ?? "cancelled"}");
+            Log.Warn($"Picture of {socialId} not loaded: {error}");
             yield break;
         }
-        profilePhotoLocation.SpriteName = download.Result;
+        profilePhotoLocation.Picture = picture;
         profilePhotoLocation.Owner.SetActive(true);
-        if (index is >= 0 and <= 3) _profile.playerDPs[index].SpriteName = download.Result;
+        if (index is >= 0 and <= 3) _profile.playerDPs[index].Picture = picture;
         searchObj.SetActive(false);
     }
 
@@ -188,7 +189,7 @@ public partial class ScreenManager
         var from = pictures[oldindex];
         if (from == null || !from.Owner.ActiveSelf) return;
         names[newindex].Text = names[oldindex].Text;
-        pictures[newindex].SpriteName = from.SpriteName;
+        ShowPicture(pictures[newindex], from);
         pictures[newindex].Owner.SetActive(true);
         searching[newindex].SetActive(false);
         ClearSlot(oldindex, pictures, names, searching);
@@ -234,9 +235,17 @@ public partial class ScreenManager
         _ => (playerProfilePicVs4, playerNamesv4, searchingv4),
     };
 
+    // A picture as another sprite shows it: its sprite, or the downloaded picture drawn over it.
+    private static void ShowPicture(Sprite to, Sprite from)
+    {
+        to.SpriteName = from.SpriteName;
+        to.Picture = from.Picture;
+    }
+
     private static void ClearSlot(int index, Sprite[] pictures, Label[] names, SceneObject[] searching)
     {
         names[index].Text = "?";
+        pictures[index].Picture = null;
         pictures[index].Owner.SetActive(false);
         searching[index].SetActive(true);
     }

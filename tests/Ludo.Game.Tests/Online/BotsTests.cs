@@ -53,7 +53,7 @@ public class BotsTests
 
     // A lone searcher whose matchmaking gave up: what the first branch of the hand-over does,
     // with the room already left.
-    private static SetupGame BotsMatch(Versus versus, int draw, bool autoplay = false, Action<SetupGame>? before = null)
+    internal static SetupGame BotsMatch(Versus versus, int draw, bool autoplay = false, Action<SetupGame>? before = null)
     {
         var t = new SetupGame(reachable: true, autoplay: autoplay);
         t.Click("PlayOnlineButton");

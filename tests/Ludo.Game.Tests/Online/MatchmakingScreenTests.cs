@@ -187,27 +187,40 @@ public class MatchmakingScreenTests
     }
 
     [Theory]
-    [InlineData("none", "?…", "F02")]
-    [InlineData("fails", "?…", "F02")]
-    [InlineData("works", "Eve=fb:1234", "fb:1234")]
-    public void ASocialPictureIsDownloadedAndAFailureLeavesTheSlotSearching(string loader, string slot, string panelPicture)
+    [InlineData("refused", "Eve…", false)]
+    [InlineData("throws", "Eve…", false)]
+    [InlineData("works", "Eve=avatar_placeholder", true)]
+    public void ASocialPictureIsDownloadedAndAFailureLeavesTheSlotSearching(string loader, string slot, bool shown)
     {
         using var t = Searching(Versus.Vs2);
         var s = t.Screens;
         string? asked = null;
-        s.socialGraphAddress = "http://127.0.0.1:9/graph/";
-        s.pictureLoader = loader switch
+        var picture = new Engine.Picture(1, 1, [1, 2, 3, 255]);
+        s.socialGraphAddress = "http://127.0.0.1:9/graph";
+        s.pictureLoader = url =>
         {
-            "none" => null,
-            "fails" => url => Task.FromException<string>(new HttpRequestException("refused")),
-            _ => url => Task.FromResult("fb:" + (asked = url).Split('/')[4]),
+            asked = url;
+            return loader switch
+            {
+                "refused" => Task.FromResult<(Engine.Picture?, string)>((null, "HTTP 404")),
+                "throws" => Task.FromException<(Engine.Picture?, string)>(new InvalidOperationException("broken")),
+                _ => Task.FromResult<(Engine.Picture?, string)>((picture, "")),
+            };
         };
-        s._profile.playerDPs[2].SpriteName = "F02";
-        s.LoadOpponentProfile(1, "Facebook", "1234", "Eve", 0, 3, 1);
+        s.LoadOpponentProfile(1, "Facebook", "12/../34", "Eve", 0, 3, 1);
         t.G.Step(3);
-        Assert.Equal("Ann=F02 " + slot.Replace("?", "Eve"), Slots(s, Versus.Vs2));
-        Assert.Equal((panelPicture, "Eve"), (s._profile.playerDPs[2].SpriteName, s._profile.playerNames[2].Text));
-        if (loader == "works") Assert.Equal("http://127.0.0.1:9/graph/1234/picture?width=300&height=300", asked);
+        Assert.Equal("http://127.0.0.1:9/graph/12%2F..%2F34/picture?width=300&height=300", asked);
+        Assert.Equal("Ann=F02 " + slot, Slots(s, Versus.Vs2));
+        Assert.Equal(shown ? picture : null, s.playerProfilePicVs2[1].Picture);
+        Assert.Equal((shown ? picture : null, "Eve"), (s._profile.playerDPs[2].Picture, s._profile.playerNames[2].Text));
+
+        // A downloaded picture moves with its player and leaves the slot it came from.
+        if (!shown) return;
+        t.Game.Versus = Versus.Vs4;
+        s.LoadOpponentProfile(2, "Facebook", "1", "Fay", 0, 3, 2);
+        t.G.Step(3);
+        s.MoveUpPlayer(2, 1);
+        Assert.Equal((picture, null), (s.playerProfilePicVs4[1].Picture, s.playerProfilePicVs4[2].Picture));
     }
 
     [Fact]

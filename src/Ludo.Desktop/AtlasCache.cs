@@ -1,0 +1,140 @@
+using System.Security.Cryptography;
+using System.Text;
+using Ludo.Engine;
+using Ludo.Game.Art;
+
+namespace Ludo.Desktop;
+
+/// <summary>
+/// Keeps the packed atlas in the data folder so that only the first start of a build pays for
+/// painting the art. The file names the builds of the art and packing code it was made by and
+/// ends with a checksum; a stale, damaged or unreadable file is made again.
+/// </summary>
+public static class AtlasCache
+{
+    public const string FileName = "art-atlas.bin";
+    private static readonly byte[] Magic = "LUDOATL2"u8.ToArray();
+    private const int MaxHeaderBytes = 1 << 20;
+
+    /// <summary>Changes with every build of the code that paints or packs the pictures.</summary>
+    public static string CurrentKey { get; } =
+        $"{typeof(ArtLibrary).Assembly.ManifestModule.ModuleVersionId:N}/{typeof(AtlasPixels).Assembly.ManifestModule.ModuleVersionId:N}";
+
+    /// <summary>The cached atlas when it is good for this build; otherwise a fresh one, which is then cached.</summary>
+    public static AtlasPixels LoadOrBuild(string folder, Func<AtlasPixels> build, string? key = null)
+    {
+        key ??= CurrentKey;
+        var path = Path.Combine(folder, FileName);
+        if (TryLoad(path, key, out var cached)) return cached;
+        var fresh = build();
+        Save(path, key, fresh);
+        return fresh;
+    }
+
+    public static bool TryLoad(string path, string key, out AtlasPixels atlas)
+    {
+        atlas = null!;
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var file = File.OpenRead(path);
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var magic = ReadChecked(file, Magic.Length, hash);
+            if (!magic.AsSpan().SequenceEqual(Magic)) return Reject(path, "not an atlas file");
+            var headerLength = BitConverter.ToInt32(ReadChecked(file, 4, hash));
+            if (headerLength is <= 0 or > MaxHeaderBytes) return Reject(path, "damaged header");
+            using var header = new BinaryReader(new MemoryStream(ReadChecked(file, headerLength, hash)), Encoding.UTF8);
+            if (header.ReadString() != key) return Reject(path, "made by another build", warn: false);
+            var width = header.ReadInt32();
+            var height = header.ReadInt32();
+            if (width is <= 0 or > 16384 || height is <= 0 or > 16384) return Reject(path, "damaged size");
+            var count = header.ReadInt32();
+            if (count is < 0 or > 100_000) return Reject(path, "damaged header");
+            var regions = new Dictionary<string, AtlasRegion>(count, StringComparer.Ordinal);
+            for (var i = 0; i < count; i++)
+                regions[header.ReadString()] = new AtlasRegion(header.ReadSingle(), header.ReadSingle(), header.ReadSingle(), header.ReadSingle(),
+                    header.ReadInt32(), header.ReadInt32(), header.ReadInt32(), header.ReadBoolean());
+            var levels = AtlasPixels.LevelSizes(width, height).Select(s => ReadChecked(file, s.Width * s.Height * 4, hash)).ToArray();
+            var stored = ReadChecked(file, 32, null);
+            if (!hash.GetHashAndReset().AsSpan().SequenceEqual(stored) || file.ReadByte() != -1) return Reject(path, "checksum does not match");
+            atlas = new AtlasPixels(width, height, levels, regions);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EndOfStreamException or InvalidDataException or ArgumentException or FormatException)
+        {
+            return Reject(path, ex.Message);
+        }
+    }
+
+    /// <summary>Writes the atlas beside its final place and moves it there; a failure is logged and changes nothing.</summary>
+    public static void Save(string path, string key, AtlasPixels atlas)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var headerBytes = new MemoryStream();
+            using (var header = new BinaryWriter(headerBytes, Encoding.UTF8, leaveOpen: true))
+            {
+                header.Write(key);
+                header.Write(atlas.Width);
+                header.Write(atlas.Height);
+                header.Write(atlas.Regions.Count);
+                foreach (var (name, r) in atlas.Regions)
+                {
+                    header.Write(name);
+                    header.Write(r.U0);
+                    header.Write(r.V0);
+                    header.Write(r.U1);
+                    header.Write(r.V1);
+                    header.Write(r.Width);
+                    header.Write(r.Height);
+                    header.Write(r.Slice);
+                    header.Write(r.PlainWhite);
+                }
+            }
+            using (var file = File.Create(temp))
+            using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+            {
+                void Put(ReadOnlySpan<byte> bytes)
+                {
+                    file.Write(bytes);
+                    hash.AppendData(bytes);
+                }
+                Put(Magic);
+                Put(BitConverter.GetBytes((int)headerBytes.Length));
+                Put(headerBytes.GetBuffer().AsSpan(0, (int)headerBytes.Length));
+                foreach (var level in atlas.Levels) Put(level);
+                file.Write(hash.GetHashAndReset());
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Atlas cache {path} could not be written: {ex.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do; the next start tries again.
+            }
+        }
+    }
+
+    private static byte[] ReadChecked(Stream file, int length, IncrementalHash? hash)
+    {
+        var bytes = new byte[length];
+        file.ReadExactly(bytes);
+        hash?.AppendData(bytes);
+        return bytes;
+    }
+
+    private static bool Reject(string path, string why, bool warn = true)
+    {
+        if (warn) Log.Warn($"Atlas cache {path} is not used ({why}); the art is painted again.");
+        else Log.Info($"Atlas cache {path} is from another build; the art is painted again.");
+        return false;
+    }
+}
