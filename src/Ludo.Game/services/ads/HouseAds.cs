@@ -24,6 +24,10 @@ public sealed class HouseAds
     /// <summary>The current scene's ad screens; replaced at every scene load.</summary>
     public HouseAdScreens? Display { get; set; }
 
+    /// <summary>An interstitial on screen. A network's ad outlives a scene reload (one is often shown right
+    /// before the reload back to the menu), so the next scene's screens show it on.</summary>
+    public (HouseAd Ad, Action<ShowResult>? Done)? ShowingInterstitial { get; set; }
+
     /// <summary>Hands the advertisement (null when there is none) to an action on the main thread.</summary>
     public void Fetch(Action<HouseAd?> then)
     {
