@@ -1,7 +1,4 @@
-using System.Globalization;
 using Ludo.Engine;
-using Ludo.Server;
-using Ludo.Server.Studio;
 
 namespace Ludo.Desktop.Tests;
 
@@ -12,19 +9,10 @@ public class BotsMatchTests
     public async Task A_lone_searcher_gets_a_bots_match_and_can_chat_on_its_board()
     {
         var folder = DesktopApp.TempFolder();
-        await using var server = await RoomServer.StartAsync(new RoomServerOptions
-        {
-            Port = 0, Studio = new StudioOptions { DataFolder = Path.Combine(folder, "server") },
-        });
+        await using var server = await DesktopApp.StartServer(folder);
         try
         {
-            var data = Path.Combine(folder, "data");
-            var settings = SettingsStore.Open(data);
-            settings.SetString("Login", "Guest");
-            settings.SetString("PlayerName", "Lone");
-            settings.SetString("PlayerID", "lone-1");
-            settings.SetInt("Gold", 5000);
-            settings.SetString("PlayDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
+            var data = DesktopApp.GuestData(folder, "Lone", 5000);
             var searching = Path.Combine(folder, "searching.png");
             var chat = Path.Combine(folder, "chat.png");
             var script = Path.Combine(folder, "script.txt");
