@@ -10,7 +10,7 @@ public sealed class MatchScene
 {
     public MatchScene(int seed, string team = "Blue", string versus = "Vs4")
     {
-        var launch = new LaunchOptions { Team = team, Versus = versus, Autoplay = true, QuickMatch = true };
+        var launch = new LaunchOptions { Team = team, Versus = versus, Autoplay = true, QuickMatch = true, ServerUrl = "" };
         Scene = new Scene(s => GameSceneBuilder.Build(s, launch), random: RandomSources.Sequence(seed));
         Host = new HeadlessHost(Scene);
         Host.Step();

@@ -60,7 +60,8 @@ public static class MatchRunner
         var team = TeamOf(options, match);
         var start = GC.GetAllocatedBytesForCurrentThread();
 
-        var launch = new LaunchOptions { Team = team.ToString(), Versus = options.Versus.ToString(), Autoplay = true, QuickMatch = true };
+        // No server: its answers would come at wall-clock moments and a seed would no longer replay its match.
+        var launch = new LaunchOptions { Team = team.ToString(), Versus = options.Versus.ToString(), Autoplay = true, QuickMatch = true, ServerUrl = "" };
         var scene = new Scene(s => GameSceneBuilder.Build(s, launch), random: RandomSources.Sequence(seed));
         // Errors are counted and reported with the match rather than stopping the run.
         var host = new HeadlessHost(scene, mode: options.HostMode) { FailOnErrors = false };
