@@ -14,7 +14,9 @@ namespace Ludo.Desktop;
 /// </summary>
 public sealed class TextRenderer : IDisposable
 {
-    private static readonly int[] RasterSizes = [14, 20, 28, 40, 56, 80, 112];
+    // Steps of about a fifth: text is never drawn much below the size its glyphs were made at,
+    // where linear filtering drops thin strokes (small text in a small or wide window).
+    private static readonly int[] RasterSizes = [8, 10, 12, 14, 17, 20, 24, 28, 34, 40, 48, 56, 68, 80, 96, 112];
 
     private readonly FontSystem? _regular;
     private readonly FontSystem? _bold;
