@@ -10,6 +10,7 @@ public sealed class MatchScene
 {
     public MatchScene(int seed, string team = "Blue", string versus = "Vs4")
     {
+        // No server: the benchmark makes no web requests.
         var launch = new LaunchOptions { Team = team, Versus = versus, Autoplay = true, QuickMatch = true, ServerUrl = "" };
         Scene = new Scene(s => GameSceneBuilder.Build(s, launch), random: RandomSources.Sequence(seed));
         Host = new HeadlessHost(Scene);

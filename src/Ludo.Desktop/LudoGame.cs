@@ -96,7 +96,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _pictures = new PictureTextures(GraphicsDevice);
         _renderer = new SceneRenderer(_atlas, _text, _batch, _pictures);
         _scene = CreateScene();
-        _scene.Platform = new DesktopPlatform(Exit);
+        _scene.Platform = new DesktopPlatform(Exit, () => BackBufferSize() is var (w, h) && h > 0 ? (float)w / h : 1f);
         _scene.Audio = _audio;
         if (_options.ScriptPath != null) LoadScript(_options.ScriptPath);
         _lastWheel = Mouse.GetState().ScrollWheelValue;
@@ -180,7 +180,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         var target = DesktopPlatform.DrawsOffscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(BarColour);
-        if (_scene != null && _renderer != null) _renderer.Draw(_scene, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
+        if (_scene != null && _renderer != null) _renderer.Draw(_scene, Fit(w, h), w, h);
         if (target != null)
         {
             GraphicsDevice.SetRenderTarget(null);
@@ -191,6 +191,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             _blit.End();
         }
         base.Draw(gameTime);
+        (_scene?.Platform as DesktopPlatform)?.TakeCaptures(path => WritePng(path, w, h, target));
         if (_script?.PendingScreenshot is { } shot)
         {
             _script.PendingScreenshot = null;
@@ -310,13 +311,23 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         return (pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
+    // The game's resolution manager may ask for the canvas to be shown zoomed out.
+    private CanvasTransform Fit(int w, int h) =>
+        CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize * (_scene?.Platform.CanvasZoom ?? 1f));
+
     private CanvasTransform CurrentTransform()
     {
         var (w, h) = BackBufferSize();
-        return CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize);
+        return Fit(w, h);
     }
 
+    // A failed screenshot of a script or of --screenshot fails the run; the game's own captures report back instead.
     private void SaveScreenshot(string path, int w, int h, RenderTarget2D? drawnInto)
+    {
+        if (!WritePng(path, w, h, drawnInto)) ExitCode = 1;
+    }
+
+    private bool WritePng(string path, int w, int h, RenderTarget2D? drawnInto)
     {
         try
         {
@@ -331,11 +342,12 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             using var stream = File.Create(path);
             texture.SaveAsPng(stream, w, h);
             Console.WriteLine($"Screenshot written to {path} ({w}x{h}, {_renderer?.ItemCount} widgets, {_renderer?.DrawCalls} draw calls).");
+            return true;
         }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"Screenshot could not be written to {path}: {ex.Message}");
-            ExitCode = 1;
+            return false;
         }
     }
 
@@ -349,7 +361,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             GraphicsDevice.SetRenderTarget(target);
             GraphicsDevice.Clear(BarColour);
-            _renderer!.Draw(_scene!, CanvasTransform.Fit(w, h, GameSceneBuilder.CanvasSize), w, h);
+            _renderer!.Draw(_scene!, Fit(w, h), w, h);
             GraphicsDevice.SetRenderTarget(null);
             target.GetData(again);
             if (again.AsSpan().SequenceEqual(pixels)) return;

@@ -41,6 +41,15 @@ public interface IRoomHub
     /// <summary>First call after connecting: picks the version's lobby and the player's names.</summary>
     Task Hello(string gameVersion, string nickname, string userId);
 
+    /// <summary>First call of a fresh connection that takes back a seat held since the old connection was lost
+    /// (instead of <see cref="Hello"/>). Answered by <see cref="IRoomClient.OnRejoined"/>, after the room events
+    /// the seat missed, or by <see cref="IRoomClient.OnRejoinFailed"/>.</summary>
+    Task Rejoin(RejoinRequest request);
+
+    /// <summary>Tells the server how many room events (see <see cref="IRoomClient"/>) this seat has received, so it
+    /// can forget them; it keeps only the unacknowledged ones, to replay after a rejoin.</summary>
+    Task Ack(int received);
+
     /// <summary>Asks to be (re)told the lobby; refused while in a room.</summary>
     Task JoinLobby();
 
@@ -78,10 +87,14 @@ public interface IRoomHub
     Task Call(int seq, int target, int targetActor, string method, object[] args);
 }
 
-/// <summary>Same call shape as the room hub, answered straight back to the caller.</summary>
+/// <summary>The load baseline: plain SignalR with the room hub's call shape and no rules, numbering or replay.</summary>
 public interface IEchoHub
 {
-    /// <summary>Echoes the call to the caller as <see cref="IRoomClient.OnCall"/> with sender 0.</summary>
+    /// <summary>Puts the caller in a plain SignalR group; its calls then go to the group's other members.</summary>
+    Task JoinGroup(string group);
+
+    /// <summary>Relays the call as <see cref="IRoomClient.OnCall"/> (sender 0) to the caller's group but the caller,
+    /// or back to the caller when it joined no group.</summary>
     Task Call(int seq, int target, int targetActor, string method, object[] args);
 }
 
@@ -89,6 +102,13 @@ public interface IEchoHub
 /// Notifications the server sends to a client. The server hub is typed on this interface and the
 /// client binds its handlers from it (<see cref="RoomClientBinding"/>).
 /// </summary>
+/// <remarks>
+/// Room events are <see cref="OnPlayerJoined"/>, <see cref="OnPlayerLeft"/>, <see cref="OnMasterSwitched"/>,
+/// <see cref="OnPlayerNicknameChanged"/>, <see cref="OnRoomStateChanged"/> and <see cref="OnCall"/> received
+/// between <see cref="OnJoinedRoom"/> and <see cref="OnLeftRoom"/>. The server numbers them per seat from 1 and
+/// keeps each until the client acknowledges it (<see cref="IRoomHub.Ack"/>), so a rejoin replays exactly what
+/// the seat missed. <see cref="RoomStream"/> does the client's side of that bookkeeping.
+/// </remarks>
 public interface IRoomClient
 {
     /// <summary>The client is in the lobby (after hello, after leaving a room, or on request).</summary>
@@ -127,9 +147,20 @@ public interface IRoomClient
     /// <summary>A request of this client was refused.</summary>
     Task OnError(string code, string message);
 
-    /// <summary>A remote call from <paramref name="senderActor"/>. <paramref name="seq"/> counts that sender's
-    /// calls to this receiver from 1 within the room, so a gap or a repeat can be seen.</summary>
-    Task OnCall(int senderActor, int seq, string method, object[] args);
+    /// <summary>A remote call from <paramref name="senderActor"/>. <paramref name="seq"/> is the sender's own number
+    /// for the call; <paramref name="prevSeq"/> is the sender's number of the previous call from that sender to this
+    /// receiver (0 for the first), kept by the server across rejoins, so a receiver sees any gap or repeat.</summary>
+    Task OnCall(int senderActor, int seq, int prevSeq, string method, object[] args);
+
+    /// <summary>A remote call was not delivered; the sender alone is told, with its number.</summary>
+    Task OnCallRefused(int seq, string method, string code, string message);
+
+    /// <summary>The seat is back (after any replayed room events). <paramref name="lastCallSeq"/> is the last call
+    /// number the server has from this client; later ones must be sent again.</summary>
+    Task OnRejoined(int lastCallSeq);
+
+    /// <summary>The seat could not be taken back (window passed, wrong token, dropped); the player is out of the room.</summary>
+    Task OnRejoinFailed(string code, string message);
 }
 
 /// <summary>A player as the room sees it.</summary>
@@ -148,6 +179,7 @@ public sealed record PlayerInfo(int ActorNumber, string Nickname, string UserId)
 /// <param name="Players">Players in join order.</param>
 /// <param name="CustomProperties">Properties given at creation.</param>
 /// <param name="LobbyProperties">Names of properties meant to be shown in the lobby.</param>
+/// <remarks><see cref="RejoinToken"/> is the receiving player's secret for <see cref="IRoomHub.Rejoin"/>.</remarks>
 public sealed record RoomInfo(
     string Name,
     int MaxPlayers,
@@ -157,7 +189,20 @@ public sealed record RoomInfo(
     int LocalActorNumber,
     PlayerInfo[] Players,
     Dictionary<string, object> CustomProperties,
-    string[] LobbyProperties);
+    string[] LobbyProperties)
+{
+    /// <summary>Secret that lets this player take the seat back from a new connection; empty in other players' copies.</summary>
+    public string RejoinToken { get; init; } = "";
+}
+
+/// <summary>Asks for a seat back after the connection was lost.</summary>
+/// <param name="GameVersion">Same version as the lost connection's hello.</param>
+/// <param name="UserId">The player's user id.</param>
+/// <param name="RoomName">The room of the seat.</param>
+/// <param name="ActorNumber">The seat's actor number.</param>
+/// <param name="Token">The seat's <see cref="RoomInfo.RejoinToken"/>.</param>
+/// <param name="Received">Room events received so far in this seat; the server replays the later ones.</param>
+public sealed record RejoinRequest(string GameVersion, string UserId, string RoomName, int ActorNumber, string Token, int Received);
 
 /// <summary>Room creation request.</summary>
 /// <param name="Name">Room name, or null/empty to let the service pick a unique one.</param>
@@ -201,6 +246,16 @@ public static class FailureCodes
     public const string RateLimited = "rate-limited";
     /// <summary>The target player is not in the room.</summary>
     public const string UnknownTarget = "unknown-target";
+    /// <summary>Another player in the room has that nickname.</summary>
+    public const string NicknameTaken = "nickname-taken";
+    /// <summary>A message was larger than the server accepts; it was skipped.</summary>
+    public const string TooLarge = "too-large";
+    /// <summary>The receiver fell too far behind (or was away too long) and lost its seat.</summary>
+    public const string TooFarBehind = "too-far-behind";
+    /// <summary>The server has as many connections as it takes.</summary>
+    public const string ServerFull = "server-full";
+    /// <summary>The seat asked for by a rejoin is not held (window passed, unknown, or the token does not match).</summary>
+    public const string SeatGone = "seat-gone";
 }
 
 /// <summary>Why a player left a room.</summary>
@@ -210,6 +265,6 @@ public static class LeaveCauses
     public const string Left = "left";
     /// <summary>The master removed the player.</summary>
     public const string Removed = "removed";
-    /// <summary>The player's connection ended (closed, or gone past the reconnect grace period).</summary>
+    /// <summary>The player's connection ended for good: closed, gone past the rejoin window, or too far behind.</summary>
     public const string Disconnected = "disconnected";
 }

@@ -12,6 +12,10 @@ public sealed class RoomHubProxy(Func<string, object?[], Task> send) : IRoomHub
     /// <inheritdoc />
     public Task Hello(string gameVersion, string nickname, string userId) => send(nameof(Hello), [gameVersion, nickname, userId]);
     /// <inheritdoc />
+    public Task Rejoin(RejoinRequest request) => send(nameof(Rejoin), [request]);
+    /// <inheritdoc />
+    public Task Ack(int received) => send(nameof(Ack), [received]);
+    /// <inheritdoc />
     public Task JoinLobby() => send(nameof(JoinLobby), []);
     /// <inheritdoc />
     public Task JoinRandomRoom(Dictionary<string, object>? expectedProperties, int maxPlayers) => send(nameof(JoinRandomRoom), [expectedProperties, maxPlayers]);

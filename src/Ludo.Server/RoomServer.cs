@@ -98,13 +98,16 @@ public sealed class RoomServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Listen(address, options.Port);
+            // A backstop under the open-files limit; the hubs refuse with a reason before this is reached.
+            k.Limits.MaxConcurrentConnections = options.MaxConnections + 64;
+            k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections + 64;
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(3));
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<ServerStats>();
         builder.Services.AddSingleton<RoomManager>();
-        builder.Services.Configure<ConnectionOptions>(o => o.DisconnectTimeout = options.ReconnectGracePeriod);
+        builder.Services.Configure<ConnectionOptions>(o => o.DisconnectTimeout = options.StatefulReconnectWindow);
         builder.Services.AddSignalR(o =>
             {
                 o.KeepAliveInterval = options.KeepAliveInterval;
@@ -117,7 +120,7 @@ public sealed class RoomServer : IAsyncDisposable
             })
             .AddHubOptions<RoomHub>(o => o.AddFilter<GuardFilter>());
         builder.Services.AddSingleton<IHubProtocol>(new RefusingHubProtocol(
-            new MessagePackHubProtocol(Options.Create(new MessagePackHubProtocolOptions()))));
+            new MessagePackHubProtocol(Options.Create(new MessagePackHubProtocolOptions())), options.MaxMessageBytes));
 
         var app = builder.Build();
         app.MapHub<RoomHub>(RoomPaths.Rooms, HubEndpoint);
@@ -130,7 +133,7 @@ public sealed class RoomServer : IAsyncDisposable
                 using var self = Process.GetCurrentProcess();
                 return Results.Text(
                     $"{{\"roomConnections\":{Interlocked.Read(ref stats.RoomConnections)},\"echoConnections\":{Interlocked.Read(ref stats.EchoConnections)}," +
-                    $"\"rooms\":{rooms.RoomCount},\"calls\":{Interlocked.Read(ref stats.Calls)},\"deliveries\":{Interlocked.Read(ref stats.Deliveries)}," +
+                    $"\"rooms\":{rooms.RoomCount},\"lobbies\":{rooms.LobbyCount},\"refusedConnections\":{Interlocked.Read(ref stats.Refused)},\"calls\":{Interlocked.Read(ref stats.Calls)},\"deliveries\":{Interlocked.Read(ref stats.Deliveries)}," +
                     $"\"echoes\":{Interlocked.Read(ref stats.Echoes)},\"cpuMs\":{(long)self.TotalProcessorTime.TotalMilliseconds}}}",
                     "application/json");
             });

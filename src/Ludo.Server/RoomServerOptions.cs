@@ -15,11 +15,23 @@ public sealed class RoomServerOptions
     /// <summary>A client silent this long is dropped. Keep it at least twice the client's keep-alive.</summary>
     public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>How long a connection whose transport dropped is held for a stateful reconnect before the
-    /// player is taken out of its room.</summary>
-    public TimeSpan ReconnectGracePeriod { get; set; } = TimeSpan.FromSeconds(15);
+    /// <summary>How long SignalR holds a connection whose transport dropped for a stateful reconnect (the same
+    /// connection coming back at once). After that the connection is gone and its seat waits <see cref="RejoinWindow"/>.</summary>
+    public TimeSpan StatefulReconnectWindow { get; set; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>Largest incoming hub message; bigger ones close the connection (SignalR's own check).</summary>
+    /// <summary>How long a seat whose connection is gone is held for the player to rejoin it from a new connection
+    /// before the player leaves the room. Matches the 30 s the game allows a phone in the background.</summary>
+    public TimeSpan RejoinWindow { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Room events a seat may have unacknowledged: its send queue and replay buffer. A receiver that falls
+    /// further behind (or misses more while away) loses its seat, with that reason.</summary>
+    public int MaxUnacknowledgedEvents { get; set; } = 4096;
+
+    /// <summary>Most hub connections at once, both hubs together. Keep it well under the process's open-files
+    /// limit (each connection is one socket); later connections are refused with a reason.</summary>
+    public int MaxConnections { get; set; } = 16_000;
+
+    /// <summary>Largest incoming hub message; a bigger one is skipped and its sender told.</summary>
     public long MaxMessageBytes { get; set; } = 32 * 1024;
 
     /// <summary>Bytes of unacknowledged messages kept per connection for replay after a reconnect.</summary>
@@ -55,13 +67,13 @@ public sealed class RoomServerOptions
     /// <summary>Largest room.</summary>
     public int MaxPlayersPerRoom { get; set; } = 16;
 
-    /// <summary>Sustained hub calls per second one connection may make (all methods).</summary>
+    /// <summary>Sustained hub calls per second one connection may make (all methods); faster senders are slowed down.</summary>
     public double ConnectionCallsPerSecond { get; set; } = 50;
 
     /// <summary>Calls a connection may make at once after being quiet.</summary>
     public double ConnectionBurst { get; set; } = 50;
 
-    /// <summary>Sustained remote calls per second into one room, all senders together.</summary>
+    /// <summary>Sustained remote calls per second into one room, all senders together; beyond it senders are slowed down.</summary>
     public double RoomCallsPerSecond { get; set; } = 500;
 
     /// <summary>Remote calls a room accepts at once after being quiet.</summary>

@@ -4,14 +4,10 @@ namespace Ludo.Desktop.Tests;
 
 public class WindowTests
 {
-    private static string? XvfbRun() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-        .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
-
     [SkippableFact]
     public void A_real_window_under_xvfb_draws_the_board()
     {
-        var xvfb = XvfbRun();
+        var xvfb = DesktopApp.XvfbRun();
         Skip.If(xvfb == null, "xvfb-run is not installed (apt-get install -y xvfb); the real window was not tested.");
         var folder = DesktopApp.TempFolder();
         try
@@ -36,9 +32,9 @@ public class WindowTests
     [SkippableFact]
     public void A_resized_window_draws_at_its_new_size()
     {
-        var xvfb = XvfbRun();
+        var xvfb = DesktopApp.XvfbRun();
         Skip.If(xvfb == null, "xvfb-run is not installed (apt-get install -y xvfb); resizing was not tested.");
-        Skip.If(!OnPath("xdotool"), "xdotool is not installed; resizing was not tested.");
+        Skip.If(DesktopApp.OnPath("xdotool") == null, "xdotool is not installed; resizing was not tested.");
         var folder = DesktopApp.TempFolder();
         try
         {
@@ -71,7 +67,4 @@ public class WindowTests
             Directory.Delete(folder, true);
         }
     }
-
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
 }

@@ -9,19 +9,22 @@ internal static class OnlineMatch
     /// <summary>The phones look for a random match one after the other: the first creates the room, the others find it.</summary>
     public static void MeetInARandomRoom(OnlineTable table, IReadOnlyList<Phone> phones, Versus versus, int room = 0)
     {
-        foreach (var phone in phones)
-        {
-            phone.Do(() =>
-            {
-                var gm = phone.Manager;
-                gm.Mode = Modes.OnlineMultiplayer;
-                gm.Versus = versus;
-                gm.selectedOnlineRoom = room;
-                gm.FindMatch();
-            });
-            table.RunUntilOrFail(() => phone.Read(() => phone.Online.InRoom), 30, $"{phone.Name} in a room");
-        }
+        foreach (var phone in phones) Search(table, phone, versus, room);
         WaitForTheStart(table, phones);
+    }
+
+    /// <summary>A phone starts looking for a random match and gets into a room.</summary>
+    public static void Search(OnlineTable table, Phone phone, Versus versus, int room = 0)
+    {
+        phone.Do(() =>
+        {
+            var gm = phone.Manager;
+            gm.Mode = Modes.OnlineMultiplayer;
+            gm.Versus = versus;
+            gm.selectedOnlineRoom = room;
+            gm.FindMatch();
+        });
+        table.RunUntilOrFail(() => phone.Read(() => phone.Online.InRoom), 30, $"{phone.Name} in a room");
     }
 
     /// <summary>Two phones meet in a random two-player room; the first is Blue and the master client.</summary>

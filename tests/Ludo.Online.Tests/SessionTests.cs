@@ -17,15 +17,7 @@ public class SessionTests
         var four = table.AddPhone("C");
         table.RunFor(1);
         foreach (var (phone, versus) in new[] { (three[0], Versus.Vs3), (four, Versus.Vs4), (three[1], Versus.Vs3) })
-        {
-            phone.Do(() =>
-            {
-                phone.Manager.Mode = Modes.OnlineMultiplayer;
-                phone.Manager.Versus = versus;
-                phone.Manager.FindMatch();
-            });
-            table.RunUntilOrFail(() => phone.Read(() => phone.Online.InRoom), 30, $"{phone.Name} in a room");
-        }
+            OnlineMatch.Search(table, phone, versus);
         table.RunFor(1);
         var rooms = new[] { three[0], three[1], four }.Select(p => p.Read(() => (p.Online.Client!.RoomName, p.Online.Client.Players.Count))).ToArray();
         Assert.Equal(rooms[0], rooms[1]);
@@ -134,16 +126,7 @@ public class SessionTests
         Assert.Equal(0, table.ErrorsLogged);
     }
 
-    private static void Search(OnlineTable table, Phone phone)
-    {
-        phone.Do(() =>
-        {
-            phone.Manager.Mode = Modes.OnlineMultiplayer;
-            phone.Manager.Versus = Versus.Vs4;
-            phone.Manager.FindMatch();
-        });
-        table.RunUntilOrFail(() => phone.Read(() => phone.Online.InRoom), 30, $"{phone.Name} in a room");
-    }
+    private static void Search(OnlineTable table, Phone phone) => OnlineMatch.Search(table, phone, Versus.Vs4);
 
     private static string Nickname(Phone phone) => phone.Read(() => phone.Online.Client!.Nickname);
 }

@@ -1,5 +1,6 @@
 using Ludo.Game.Online;
 using Ludo.Rooms.Contract;
+using Ludo.LoadTest;
 using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
@@ -82,8 +83,8 @@ public sealed class CallTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         Assert.Equal(0, b.Client.CallGapsDetected);
 
         var offline = new RoomClient(new Ludo.Engine.MainThreadDispatcher());
-        offline.Send("offline-call", RpcTarget.All, 1);
-        await offline.JoinRandomRoomAsync();
+        Assert.False(offline.Send("offline-call", RpcTarget.All, 1));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => offline.JoinRandomRoomAsync());
         Assert.True(LogCapture.Contains("'offline-call' not sent: not connected"));
     }
 
@@ -118,7 +119,7 @@ public sealed class CallTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     public async Task A_transport_drop_mid_stream_loses_and_repeats_nothing()
     {
         var options = TestServer.FastOptions();
-        options.ReconnectGracePeriod = TimeSpan.FromSeconds(10);
+        options.StatefulReconnectWindow = TimeSpan.FromSeconds(10);
         await using var server = await TestServer.StartAsync(options);
         await using var proxy = new LoopbackProxy(server.RoomsUrl);
         await using var t = Table.For(server);

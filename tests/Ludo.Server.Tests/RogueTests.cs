@@ -45,7 +45,7 @@ public sealed class RogueTests(ServerFixture fixture) : IClassFixture<ServerFixt
             () => h.SendCoreAsync(nameof(IRoomHub.SetNickname), [new string('n', 33)]),
         };
         foreach (var send in bad) await send();
-        await t.UntilAsync(() => rogue.Count("error:") + rogue.Count("create-failed:") == bad.Length, "every bad call refused");
+        await t.UntilAsync(() => rogue.Count("error:") + rogue.Count("call-refused:") + rogue.Count("create-failed:") == bad.Length, "every bad call refused");
 
         await rogue.CallAsync(RpcTarget.Others, 0, "marker", 1);
         await t.UntilAsync(() => victim.Calls.Count >= 1, "marker");
@@ -91,13 +91,13 @@ public sealed class RogueTests(ServerFixture fixture) : IClassFixture<ServerFixt
     }
 
     [Fact]
-    public async Task A_flood_is_cut_per_connection_and_per_room_without_hurting_the_others()
+    public async Task A_flood_is_slowed_to_the_rate_without_dropping_a_call_or_holding_up_the_others()
     {
         var options = TestServer.FastOptions();
-        options.ConnectionCallsPerSecond = 20;
-        options.ConnectionBurst = 20;
-        options.RoomCallsPerSecond = 40;
-        options.RoomBurst = 40;
+        options.ConnectionCallsPerSecond = 50;
+        options.ConnectionBurst = 10;
+        options.RoomCallsPerSecond = 200;
+        options.RoomBurst = 10;
         await using var server = await TestServer.StartAsync(options);
         await using var t = Table.For(server);
         var victim = await t.JoinAsync("victim");
@@ -107,34 +107,21 @@ public sealed class RogueTests(ServerFixture fixture) : IClassFixture<ServerFixt
         await rogue.Connection.SendAsync(nameof(IRoomHub.JoinRoom), victim.Client.RoomName);
         await t.UntilAsync(() => victim.Client.Players.Count == 3, "rogue seated");
 
-        for (var i = 0; i < 500; i++) await rogue.CallAsync(RpcTarget.Others, 0, "spam", i);
-        await t.UntilAsync(() => rogue.Count("error:rate-limited") >= 1, "rogue told it is limited");
+        const int spam = 150; // three seconds' worth at the rate, sent at once
+        for (var i = 0; i < spam; i++) await rogue.CallAsync(RpcTarget.Others, 0, "spam", i);
+        await t.UntilAsync(() => victim.Calls.Count(c => c.Method == "spam") >= 5, "flood under way");
         honest.Client.Send("move", RpcTarget.Others, 1);
-        await t.UntilAsync(() => victim.Calls.Any(c => c.Method == "move"), "honest call still gets through");
+        await t.UntilAsync(() => victim.Calls.Count(c => c.Method == "spam") == spam && victim.Calls.Any(c => c.Method == "move"), "everything delivered");
 
-        var spam = victim.Calls.Count(c => c.Method == "spam");
-        Assert.InRange(spam, 15, 100);
-        Assert.True(server.LogLines.Count(l => l.Contains("rate-limited", StringComparison.Ordinal)) < 100, "refusal logging is throttled");
+        Assert.Equal(Enumerable.Range(0, spam), victim.Calls.Where(c => c.Method == "spam").Select(c => (int)c.Args[0]));
+        // The honest player's call went past the rogue's backlog instead of waiting behind it.
+        Assert.True(victim.Calls.FindIndex(c => c.Method == "move") < victim.Calls.FindLastIndex(c => c.Method == "spam"));
+        Assert.Equal(0, rogue.Count("error:") + rogue.Count("call-refused:"));
         Assert.Equal(0, victim.Client.CallGapsDetected);
-
-        // The room's own budget: two more members each under their own limit, together over the room's.
-        await using var second = await RawClient.ConnectAsync(server.RoomsUrl, t.Version, "second");
-        await second.Connection.SendAsync(nameof(IRoomHub.JoinRoom), victim.Client.RoomName);
-        await t.UntilAsync(() => victim.Client.Players.Count == 4, "second seated");
-        await Task.Delay(1_100); // refill both buckets fully so the counts below do not depend on the flood above
-        var before = victim.Calls.Count;
-        for (var i = 0; i < 18; i++)
-        {
-            await rogue.CallAsync(RpcTarget.Others, 0, "burst", i);
-            await second.CallAsync(RpcTarget.Others, 0, "burst", i);
-            honest.Client.Send("burst", RpcTarget.Others, i);
-        }
-        await t.UntilAsync(() => rogue.Count("error:rate-limited") + second.Count("error:rate-limited") + honest.Events.Count(e => e == "error:rate-limited") >= 2, "room limit hit");
-        Assert.InRange(victim.Calls.Count - before, 1, 45);
     }
 
     [Fact]
-    public async Task Garbage_and_oversized_messages_cost_only_the_sender_its_connection()
+    public async Task Garbage_and_oversized_messages_are_refused_to_the_sender_with_a_reason()
     {
         var server = fixture.Server;
         await using var t = Table.For(server);
@@ -145,20 +132,14 @@ public sealed class RogueTests(ServerFixture fixture) : IClassFixture<ServerFixt
         await using var early = await RawClient.ConnectAsync(server.RoomsUrl, version: null);
         await early.CallAsync(RpcTarget.All, 0, "before-hello");
         await early.Connection.SendAsync(nameof(IRoomHub.CreateRoom), new CreateRoomRequest("x", 2, null, null, true, true));
-        await t.UntilAsync(() => early.Count("error:not-in-room") == 1 && early.Count("error:not-ready") == 1, "pre-hello refusals");
+        await t.UntilAsync(() => early.Count("call-refused:not-in-room") == 1 && early.Count("error:not-ready") == 1, "pre-hello refusals");
 
+        // Over the size limit: skipped with a reason, and the connection goes on.
         await using var big = await RawClient.ConnectAsync(server.RoomsUrl, t.Version);
-        var closed = new TaskCompletionSource();
-        big.Connection.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
-        try
-        {
-            await big.Connection.SendAsync(nameof(IRoomHub.SetNickname), new string('x', 64 * 1024));
-        }
-        catch (Exception)
-        {
-            // The server may drop the connection while the write is still going.
-        }
-        await closed.Task.WaitAsync(Table.Timeout);
+        await big.Connection.SendAsync(nameof(IRoomHub.SetNickname), new string('x', 64 * 1024));
+        await big.Connection.SendAsync(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(null, 2, null, null, true, true));
+        await t.UntilAsync(() => big.Room is not null, "the big sender still works");
+        Assert.Contains(big.Events, e => e.StartsWith($"error:{FailureCodes.TooLarge}:", StringComparison.Ordinal) && e.Contains("65", StringComparison.Ordinal));
 
         a.Client.Send("still-fine", RpcTarget.Others);
         await t.UntilAsync(() => b.Calls.Count == 1, "room unaffected");

@@ -1,4 +1,5 @@
 using Ludo.Rooms.Contract;
+using Ludo.LoadTest;
 using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
@@ -72,7 +73,7 @@ public sealed class RoomStateTests(ServerFixture fixture) : IClassFixture<Server
         await t.SeatAsync(a, 4, b, c);
 
         await a.Client.RemovePlayerAsync(2);
-        await t.UntilAsync(() => b.Saw("left:removed") && b.Client.InLobby && c.Saw("player-left:2:ben:removed"), "removal");
+        await t.UntilAsync(() => b.Saw("left:removed") && b.Client.InLobby && c.Saw("player-left:2:ben:removed") && a.Client.Players.Count == 2, "removal");
         Assert.False(b.Client.InRoom);
         Assert.Equal([1, 3], a.Client.Players.Select(p => p.ActorNumber));
 
@@ -87,14 +88,15 @@ public sealed class RoomStateTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public async Task A_player_gone_past_the_grace_period_leaves_and_the_others_are_told()
+    public async Task A_player_gone_past_the_rejoin_window_leaves_and_the_others_are_told_once()
     {
         var options = TestServer.FastOptions();
-        options.ReconnectGracePeriod = TimeSpan.FromMilliseconds(500);
+        options.StatefulReconnectWindow = TimeSpan.FromMilliseconds(300);
+        options.RejoinWindow = TimeSpan.FromMilliseconds(500);
         await using var server = await TestServer.StartAsync(options);
         await using var proxy = new LoopbackProxy(server.RoomsUrl);
         await using var t = Table.For(server);
-        var master = await t.JoinAsync("ann", url: proxy.Through(server.RoomsUrl));
+        var master = await t.JoinAsync("ann", url: proxy.Through(server.RoomsUrl), options: new() { RejoinWindow = TimeSpan.FromSeconds(1) });
         var b = await t.JoinAsync("ben");
         var c = await t.JoinAsync("cat");
         await t.SeatAsync(master, 4, b, c);
@@ -105,5 +107,8 @@ public sealed class RoomStateTests(ServerFixture fixture) : IClassFixture<Server
         await t.UntilAsync(() => b.Client.IsMasterClient && c.Client.MasterActorNumber == 2, "master re-elected");
         await t.UntilAsync(() => master.Saw("disconnected"), "the lost client learns it is disconnected");
         Assert.False(master.Client.IsConnected);
+        Assert.Single(master.Events, "disconnected");
+        Assert.Single(b.Events, e => e.StartsWith("player-left:1:", StringComparison.Ordinal));
+        Assert.Single(c.Events, e => e.StartsWith("player-left:1:", StringComparison.Ordinal));
     }
 }

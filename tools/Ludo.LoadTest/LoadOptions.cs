@@ -19,6 +19,8 @@ internal sealed record LoadOptions
     public int Warmup { get; init; } = 5;
     public int ConnectParallelism { get; init; } = 64;
     public bool Baseline { get; init; } = true;
+    public double CutShare { get; init; }
+    public int CutSeconds { get; init; } = 5;
 
     public const string Usage = """
         Ludo room service load test (loopback only).
@@ -31,7 +33,10 @@ internal sealed record LoadOptions
           --warmup S           unmeasured sending before that, so JIT tiering is not measured (default 5)
           --connect-parallel N connections opened at once (default 64)
           --no-baseline        skip the echo-hub baseline phase
-        More than about 1000 clients needs a raised open-files limit: `ulimit -n 65536` in the same shell.
+          --cut-share F        route this share of the clients (0 to 0.5) through a loopback proxy and cut it
+          --cut-seconds S      for this long in the middle of the measured time (default 5)
+        Each client is one socket in this process and one in the server (plus two per proxied client here):
+        keep them under `ulimit -n`, and run the server as its own process for more than about 9,000 clients.
         """;
 
     public static LoadOptions? Parse(string[] args, out string? error)
@@ -54,6 +59,8 @@ internal sealed record LoadOptions
                     "--warmup" => o with { Warmup = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--connect-parallel" => o with { ConnectParallelism = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--no-baseline" => o with { Baseline = false },
+                    "--cut-share" => o with { CutShare = double.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--cut-seconds" => o with { CutSeconds = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option {args[i]}"),
                 };
@@ -76,6 +83,8 @@ internal sealed record LoadOptions
         if (Warmup is < 0 or > 60) return "--warmup must be 0 to 60";
         if (Rate is <= 0 or > MaxRate) return $"--rate must be above 0 and at most {MaxRate}";
         if (ConnectParallelism is < 1 or > 1000) return "--connect-parallel must be 1 to 1000";
+        if (CutShare is < 0 or > 0.5) return "--cut-share must be 0 to 0.5";
+        if (CutShare > 0 && (CutSeconds is < 1 or > 60 || CutSeconds >= Seconds)) return "--cut-seconds must be 1 to 60 and under --seconds";
         if (Rooms < 1 || Clients < 2 * Rooms || Clients > 4 * Rooms) return "--rooms must allow 2 to 4 clients per room";
         if (!InProcess)
         {

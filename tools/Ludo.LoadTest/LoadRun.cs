@@ -1,177 +1,181 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Ludo.Rooms.Contract;
-using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.LoadTest;
 
 internal sealed record PhaseResult(
     string Name,
     int Clients,
+    int Connected,
     int ConnectionsHeld,
+    IReadOnlyList<string> ConnectFailures,
+    int CutClients,
     long CallsSent,
     long Expected,
     long Delivered,
-    long Duplicates,
-    long Gaps,
+    long Repeated,
+    long Rejoined,
     double Seconds,
     LatencyHistogram Latency,
-    double? ServerCpuMs);
+    double? ServerCpuMs)
+{
+    public long Lost => Math.Max(0, Expected - Delivered);
+}
 
-/// <summary>One phase: connect, (seat), send at the set rate for the set time, drain, measure, disconnect.</summary>
+/// <summary>One phase: connect, seat, send at the set rate for the set time (cutting a share of the clients
+/// through the proxy on the way if asked), drain, measure, disconnect. Failures are counted, not fatal.</summary>
 internal sealed class LoadRun(LoadOptions options, string baseUrl, bool rooms)
 {
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private readonly LatencyHistogram _latency = new();
+    private readonly ConcurrentQueue<string> _failures = new();
+    private Dictionary<int, int>[] _lastSeqFrom = [];
+    private int[] _groupSize = [];
     private long _delivered;
-    private long _duplicates;
-    private long _gaps;
+    private long _repeated;
     private long _sent;
     private long _expected;
-    private volatile bool _measuring;
     private int _measureFrom = int.MaxValue;
 
     private static int NowMicros() => (int)(Clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency);
-
-    private sealed class Client(HubConnection connection)
-    {
-        public HubConnection Connection { get; } = connection;
-        public int Seq;
-        public int Receivers = 1; // echo: the sender itself
-        public readonly Dictionary<int, int> LastSeqFrom = [];
-        public TaskCompletionSource<RoomInfo> Joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
 
     public async Task<PhaseResult> RunAsync(CancellationToken stop)
     {
         var name = rooms ? "rooms" : "echo";
         var url = baseUrl + (rooms ? RoomPaths.Rooms : RoomPaths.Echo);
-        Console.WriteLine($"[{name}] connecting {options.Clients} clients to {url}");
-        var clients = new Client[options.Clients];
-        var watch = Stopwatch.StartNew();
-        await ForEachAsync(Enumerable.Range(0, clients.Length), options.ConnectParallelism, async i =>
+        await using var proxy = options.CutShare > 0 ? new LoopbackProxy(baseUrl) : null;
+        using var mainThreads = new MainThreads(Math.Max(2, Environment.ProcessorCount));
+        var n = options.Clients;
+        _lastSeqFrom = Enumerable.Range(0, n).Select(_ => new Dictionary<int, int>()).ToArray();
+        _groupSize = new int[n];
+        var peers = new ILoadPeer[n];
+        var cut = new bool[n];
+        for (var i = 0; i < n; i++)
         {
-            clients[i] = await ConnectAsync(url, stop);
-            if (rooms) await clients[i].Connection.SendAsync(nameof(IRoomHub.Hello), "load-test", $"bot{i}", $"bot{i}", stop);
+            cut[i] = proxy is not null && (int)((i + 1) * options.CutShare) > (int)(i * options.CutShare);
+            peers[i] = rooms ? new RoomPeer(i, mainThreads.For(i), OnDelivered) : new EchoPeer(i, OnDelivered);
+        }
+
+        Console.WriteLine($"[{name}] connecting {n} clients to {url}" + (proxy is null ? "" : $" ({cut.Count(c => c)} through the cutting proxy)"));
+        var watch = Stopwatch.StartNew();
+        var up = new bool[n];
+        await ForEachAsync(Enumerable.Range(0, n), options.ConnectParallelism, async i =>
+        {
+            var reason = await peers[i].ConnectAsync(cut[i] ? proxy!.Through(url) : url, stop);
+            if (reason is null) up[i] = true;
+            else _failures.Enqueue(reason);
         });
-        Console.WriteLine($"[{name}] connected in {watch.Elapsed.TotalSeconds:F1} s");
+        var connected = up.Count(u => u);
+        Console.WriteLine($"[{name}] {connected} of {n} connected in {watch.Elapsed.TotalSeconds:F1} s" +
+            (_failures.IsEmpty ? "" : $"; {_failures.Count} failed, first: {_failures.First()}"));
 
-        if (rooms) await SeatAsync(clients, stop);
-
-        Console.WriteLine($"[{name}] sending {options.Rate}/s per client: {options.Warmup} s warm-up, then {options.Seconds} s measured");
+        var seated = await SeatAsync(peers, up, stop);
+        Console.WriteLine($"[{name}] sending {options.Rate}/s per client: {options.Warmup} s warm-up, then {options.Seconds} s measured" +
+            (proxy is null ? "" : $"; cutting {cut.Count(c => c)} clients for {options.CutSeconds} s in the middle"));
         var warmup = TimeSpan.FromSeconds(options.Warmup);
         var until = warmup + TimeSpan.FromSeconds(options.Seconds);
-        var sending = Task.WhenAll(clients.Select((c, i) => SendLoopAsync(c, i, until, stop)));
+        var sending = Task.WhenAll(Enumerable.Range(0, n).Where(i => seated[i]).Select(i => SendLoopAsync(peers[i], i, until, stop)));
         await Task.Delay(warmup, stop);
         var cpuBefore = await ServerCpuMsAsync();
         var sendWatch = Stopwatch.StartNew();
         Volatile.Write(ref _measureFrom, NowMicros());
-        _measuring = true;
+        if (proxy is not null) _ = CutAsync(proxy, stop);
         await sending;
         var sendSeconds = sendWatch.Elapsed.TotalSeconds;
 
-        // Wait for stragglers, but not forever.
+        // Wait for stragglers (and rejoins), but not forever.
         var drain = Stopwatch.StartNew();
-        while (Interlocked.Read(ref _delivered) < Interlocked.Read(ref _expected) && drain.Elapsed < TimeSpan.FromSeconds(10))
+        while (Interlocked.Read(ref _delivered) < Interlocked.Read(ref _expected) && drain.Elapsed < TimeSpan.FromSeconds(options.CutSeconds + 30))
             await Task.Delay(50, stop);
-        _measuring = false;
         var cpuAfter = await ServerCpuMsAsync();
 
-        var held = clients.Count(c => c.Connection.State == HubConnectionState.Connected);
-        var result = new PhaseResult(name, clients.Length, held, _sent, _expected, _delivered, _duplicates, _gaps, sendSeconds, _latency,
+        var held = peers.Count(p => p.IsUp);
+        var result = new PhaseResult(name, n, connected, held, _failures.ToArray(), cut.Count(c => c), _sent, _expected, _delivered,
+            _repeated + peers.Sum(p => p.RepeatsDropped), peers.Sum(p => p.Rejoins), sendSeconds, _latency,
             cpuBefore is { } b && cpuAfter is { } a ? a - b : null);
 
         Console.WriteLine($"[{name}] disconnecting");
-        await ForEachAsync(clients, options.ConnectParallelism, c => c.Connection.DisposeAsync().AsTask());
+        await ForEachAsync(peers, options.ConnectParallelism, p => p.DisposeAsync().AsTask());
         return result;
     }
 
-    private async Task<Client> ConnectAsync(string url, CancellationToken stop)
+    private async Task CutAsync(LoopbackProxy proxy, CancellationToken stop)
     {
-        var connection = new HubConnectionBuilder()
-            .WithUrl(url, HttpTransportType.WebSockets)
-            .WithStatefulReconnect()
-            .AddMessagePackProtocol()
-            .Build();
-        var client = new Client(connection);
-        connection.On<int, int, string, object[]>(nameof(IRoomClient.OnCall), (sender, seq, method, args) => OnCall(client, sender, seq, args));
-        connection.On<RoomInfo>(nameof(IRoomClient.OnJoinedRoom), room => client.Joined.TrySetResult(room));
-        await connection.StartAsync(stop);
-        return client;
+        await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, options.Seconds / 2.0 - options.CutSeconds / 2.0)), stop);
+        Console.WriteLine($"[cut] cutting {proxy.Accepted} proxied connections for {options.CutSeconds} s");
+        proxy.Cut();
+        await Task.Delay(TimeSpan.FromSeconds(options.CutSeconds), stop);
+        proxy.Restore();
+        Console.WriteLine("[cut] restored");
     }
 
-    private void OnCall(Client receiver, int sender, int seq, object[] args)
+    private void OnDelivered(int receiver, int sender, int seq, int sentAt)
     {
-        // Handlers of one connection run one at a time, so the per-receiver map needs no lock.
-        receiver.LastSeqFrom.TryGetValue(sender, out var last);
-        if (seq <= last)
+        // One receiver's calls arrive one at a time, so its map needs no lock.
+        var last = _lastSeqFrom[receiver];
+        last.TryGetValue(sender, out var previous);
+        if (seq <= previous)
         {
-            Interlocked.Increment(ref _duplicates);
+            Interlocked.Increment(ref _repeated);
             return;
         }
-        if (seq != last + 1) Interlocked.Increment(ref _gaps);
-        receiver.LastSeqFrom[sender] = seq;
-        var sentAt = Convert.ToInt64(args[0], System.Globalization.CultureInfo.InvariantCulture);
-        if (!_measuring || sentAt < Volatile.Read(ref _measureFrom)) return;
+        last[sender] = seq;
+        if (sentAt < Volatile.Read(ref _measureFrom)) return;
         Interlocked.Increment(ref _delivered);
         _latency.Record(NowMicros() - sentAt);
     }
 
-    private async Task SeatAsync(Client[] clients, CancellationToken stop)
+    private async Task<bool[]> SeatAsync(ILoadPeer[] peers, bool[] up, CancellationToken stop)
     {
         var watch = Stopwatch.StartNew();
-        var roomCount = options.Rooms;
-        var size = clients.Length / roomCount;
-        var extra = clients.Length % roomCount;
-        var groups = new List<Client[]>();
+        var live = Enumerable.Range(0, peers.Length).Where(i => up[i]).ToArray();
+        var roomCount = Math.Min(options.Rooms, Math.Max(1, live.Length / 2));
+        var size = live.Length / roomCount;
+        var extra = live.Length % roomCount;
+        var groups = new List<int[]>();
         var next = 0;
         for (var r = 0; r < roomCount; r++)
         {
-            var n = size + (r < extra ? 1 : 0);
-            groups.Add(clients[next..(next + n)]);
-            next += n;
+            var count = size + (r < extra ? 1 : 0);
+            groups.Add(live[next..(next + count)]);
+            next += count;
         }
+        var seated = new bool[peers.Length];
         var prefix = $"load-{Guid.NewGuid():N}"[..13];
         await ForEachAsync(groups.Select((g, r) => (g, r)), options.ConnectParallelism, async x =>
         {
             var (group, r) = x;
-            var roomName = $"{prefix}-{r}";
-            await group[0].Connection.SendAsync(nameof(IRoomHub.CreateRoom),
-                new CreateRoomRequest(roomName, group.Length, new Dictionary<string, object> { ["playercount"] = group.Length }, null, true, true), stop);
-            await group[0].Joined.Task.WaitAsync(TimeSpan.FromSeconds(30), stop);
-            foreach (var c in group[1..])
-            {
-                await c.Connection.SendAsync(nameof(IRoomHub.JoinRoom), roomName, stop);
-                await c.Joined.Task.WaitAsync(TimeSpan.FromSeconds(30), stop);
-            }
-            foreach (var c in group) c.Receivers = group.Length - 1;
+            var room = $"{prefix}-{r}";
+            if (!await peers[group[0]].SeatAsync(room, group.Length, create: true, stop)) return;
+            seated[group[0]] = true;
+            foreach (var i in group[1..]) seated[i] = await peers[i].SeatAsync(room, group.Length, create: false, stop);
+            var inRoom = group.Count(i => seated[i]);
+            foreach (var i in group) _groupSize[i] = inRoom;
         });
-        Console.WriteLine($"[rooms] seated {clients.Length} clients in {roomCount} rooms of {size}{(extra > 0 ? $"-{size + 1}" : "")} in {watch.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"[{(rooms ? "rooms" : "echo")}] seated {seated.Count(s => s)} clients in {roomCount} rooms of {size}{(extra > 0 ? $"-{size + 1}" : "")} in {watch.Elapsed.TotalSeconds:F1} s");
+        return seated;
     }
 
-    private async Task SendLoopAsync(Client c, int index, TimeSpan duration, CancellationToken stop)
+    private async Task SendLoopAsync(ILoadPeer peer, int index, TimeSpan duration, CancellationToken stop)
     {
         var interval = TimeSpan.FromSeconds(1 / options.Rate);
         var start = Stopwatch.StartNew();
         // Spread the clients over the interval so the calls do not all start on the same tick.
         var due = interval * Random.Shared.NextDouble();
-        var hubMethod = nameof(IRoomHub.Call);
+        var seq = 0;
         while (due < duration && !stop.IsCancellationRequested)
         {
             var wait = due - start.Elapsed;
             if (wait > TimeSpan.Zero) await Task.Delay(wait, stop);
-            var seq = ++c.Seq;
             var now = NowMicros();
-            if (now >= Volatile.Read(ref _measureFrom))
+            if (peer.Send(now, ++seq) && now >= Volatile.Read(ref _measureFrom))
             {
-                Interlocked.Add(ref _expected, c.Receivers);
+                Interlocked.Add(ref _expected, _groupSize[index] - 1);
                 Interlocked.Increment(ref _sent);
             }
-            // Typical move message: who, which piece, how far, a flag and a float.
-            await c.Connection.SendCoreAsync(hubMethod, [seq, (int)RpcTarget.Others, 0, "move", new object[] { now, index, seq, true, 0.5f }], stop);
             due += interval;
         }
     }

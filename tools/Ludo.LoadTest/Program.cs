@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Engine;
 using Ludo.LoadTest;
 using Ludo.Server;
 
@@ -22,6 +23,13 @@ Console.CancelKeyPress += (_, e) =>
     stop.Cancel();
 };
 
+// The clients' own warnings (reconnects, refusals): the first few are shown, all are counted.
+var clientWarnings = 0;
+Log.Sink = line =>
+{
+    if (Interlocked.Increment(ref clientWarnings) <= 20) Console.Error.WriteLine(line);
+};
+
 RoomServer? server = null;
 var baseUrl = options.Url.TrimEnd('/');
 if (options.InProcess)
@@ -36,7 +44,8 @@ try
     var results = new List<PhaseResult> { await new LoadRun(options, baseUrl, rooms: true).RunAsync(stop.Token) };
     if (options.Baseline) results.Add(await new LoadRun(options, baseUrl, rooms: false).RunAsync(stop.Token));
     Print(options, baseUrl, results);
-    return results.All(r => r.ConnectionsHeld == r.Clients && r.Delivered == r.Expected && r.Duplicates == 0 && r.Gaps == 0) ? 0 : 1;
+    Console.WriteLine($"client log lines: {clientWarnings}");
+    return results.All(r => r.ConnectionsHeld == r.Clients && r.Lost == 0 && r.Repeated == 0) ? 0 : 1;
 }
 catch (OperationCanceledException)
 {
@@ -61,16 +70,23 @@ static void Print(LoadOptions o, string url, List<PhaseResult> results)
         var tail = ratio && results.Count == 2 ? $"{(value(results[0]) / value(results[1])).ToString("F2", c),12}" : "";
         Console.WriteLine($"{label,-28}{cells}{tail}");
     }
-    Row("connections held", r => r.ConnectionsHeld, "F0");
+    Row("connected", r => r.Connected, "F0");
+    Row("connections held at end", r => r.ConnectionsHeld, "F0");
+    Row("clients cut", r => r.CutClients, "F0");
     Row("calls sent", r => r.CallsSent, "F0");
     Row("deliveries expected", r => r.Expected, "F0");
     Row("deliveries received", r => r.Delivered, "F0");
-    Row("duplicates / gaps", r => r.Duplicates + r.Gaps, "F0");
+    Row("lost", r => r.Lost, "F0");
+    Row("repeated", r => r.Repeated, "F0");
+    Row("rejoined", r => r.Rejoined, "F0");
     Row("calls sent per s", r => r.CallsSent / r.Seconds, "F0");
     Row("deliveries per s", r => r.Delivered / r.Seconds, "F0");
     Row("latency p50 ms", r => r.Latency.PercentileMs(0.50), "F2", ratio: true);
     Row("latency p99 ms", r => r.Latency.PercentileMs(0.99), "F2", ratio: true);
     Row("latency max ms", r => r.Latency.MaxMs, "F2", ratio: true);
+    foreach (var r in results.Where(r => r.ConnectFailures.Count > 0))
+        Console.WriteLine($"[{r.Name}] {r.ConnectFailures.Count} connections failed; reasons: " +
+            string.Join("; ", r.ConnectFailures.GroupBy(f => f).Select(g => $"{g.Count()} x {g.Key}")));
     if (results.All(r => r.ServerCpuMs is not null))
     {
         Row("server CPU s", r => r.ServerCpuMs!.Value / 1000, "F2", ratio: true);

@@ -32,8 +32,9 @@ public sealed class Picture
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new Picture(image.Width, image.Height, image.Data);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        catch (Exception)
         {
+            // A decoder fed hostile bytes can fail in more ways than it documents; any of them is "no picture".
             return null;
         }
     }

@@ -37,12 +37,15 @@ public class AIManager : Behaviour
 
     private static int D => GameRules.diceValue;
 
-    /// <summary>Chooses for a colour now, or in a bots match once its throw has been shown.</summary>
+    /// <summary>Chooses for a colour now, or for a bot (of a bots match or an online room) once its throw has been shown.</summary>
     public void OnAIMove(GameRules.Team currentTeam)
     {
         if (_gameManager.GameOver) return;
-        if (_screenManager.fakeMultiplayer && _gameManager.CurrentTurn != _gameManager.PlayerTeam)
-            StartRoutine(nameof(DelayAICalc), DelayAICalc(currentTeam));
+        var gm = _gameManager;
+        var botsMatchBot = _screenManager.fakeMultiplayer && gm.CurrentTurn != gm.PlayerTeam;
+        // A room's bot waits for its dice like a bots match's, or the master would move it before the throw shows.
+        var roomBot = gm.IsOnlineMultiplayer() && gm.IsFakeColour(currentTeam) && _online.IsMasterClient();
+        if (botsMatchBot || roomBot) StartRoutine(nameof(DelayAICalc), DelayAICalc(currentTeam));
         else AICalc(currentTeam);
     }
 

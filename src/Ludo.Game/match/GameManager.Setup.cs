@@ -343,15 +343,21 @@ public partial class GameManager
         var text = "I want to play " + ProductName + " with you!\n\nPlease install\n\nAndroid App: " + Device.StoreLinks.AppPage +
                    "\n\n After installing the game, tap on \"Play With Friends\" and select \"Join Room\" and enter this Room Code " +
                    roomData.ToString(CultureInfo.InvariantCulture) + ".\n\n Thanks!";
-        Scene.Platform.ShareText("Invitation to play " + ProductName, text);
+        ShareAndSay("Invitation to play " + ProductName, text, "Invitation to play " + ProductName);
     }
 
     /// <summary>Shares an invitation to install the game.</summary>
     public void ShareGame()
     {
         var text = "Hey! Want to play " + ProductName + " with me?\n\nPlease install\n\nAndroid App: " + Device.StoreLinks.AppPage + "\n\n Thanks!";
-        Scene.Platform.ShareText("Check out this game", text);
+        ShareAndSay("Check out this game", text, "Share " + ProductName);
     }
+
+    // The desktop shares through the clipboard, so the player is told the text is ready to paste.
+    private void ShareAndSay(string subject, string text, string chooserTitle) =>
+        _screenManager.ShowNotice(Scene.Platform.ShareText(subject, text, chooserTitle)
+            ? "Copied - paste it to a friend"
+            : "Could not copy the invitation");
 
     public const string ProductName = "Ludo";
 }

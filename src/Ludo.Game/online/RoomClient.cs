@@ -1,9 +1,6 @@
-using System.Threading.Channels;
 using Ludo.Engine;
 using Ludo.Rooms.Contract;
-using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Game.Online;
 
@@ -13,14 +10,28 @@ namespace Ludo.Game.Online;
 /// order the server sent them. The public state (players, master, room) changes only on the main thread,
 /// right before the event that reports the change.
 /// </summary>
-public sealed class RoomClient : IAsyncDisposable
+/// <remarks>
+/// <para>A lost transport is not a disconnection. The client first lets SignalR's stateful reconnect restore the
+/// same connection; failing that it opens fresh connections with back-off for <see cref="RoomClientOptions.RejoinWindow"/>
+/// and takes its seat back (<see cref="IRoomHub.Rejoin"/>). The server replays the room events the seat missed, in
+/// order and once, and the client sends again the calls the server never got. The other players see no leave.
+/// <see cref="Reconnecting"/> and <see cref="Reconnected"/> frame such an outage; requests and calls made during it
+/// wait in the queue.</para>
+/// <para>Failures are reported, never swallowed: a request whose delivery fails faults its task; a request the
+/// server refuses raises its failure event (<see cref="JoinRoomFailed"/>, <see cref="CreateRoomFailed"/>,
+/// <see cref="RandomJoinFailed"/>, <see cref="ServerError"/>); a refused call raises <see cref="CallRefused"/>;
+/// a failed connect raises <see cref="ConnectionFailed"/>; and <see cref="Disconnected"/> is raised once, only when
+/// the service is really gone: the rejoin window passed, the server gave the seat up, or the app disconnected.</para>
+/// </remarks>
+public sealed partial class RoomClient : IAsyncDisposable
 {
     private readonly MainThreadDispatcher _dispatcher;
     private readonly RoomClientOptions _options;
     private readonly List<PlayerInfo> _players = [];
-    private Link? _link;
+    private Line? _line;
     private long _duplicates;
     private long _gaps;
+    private long _rejoins;
 
     /// <summary>Creates a client that raises its events through <paramref name="dispatcher"/>.</summary>
     public RoomClient(MainThreadDispatcher dispatcher, RoomClientOptions? options = null)
@@ -29,12 +40,20 @@ public sealed class RoomClient : IAsyncDisposable
         _options = options ?? new RoomClientOptions();
     }
 
-    /// <summary>The connection is up (raised before <see cref="JoinedLobby"/>).</summary>
+    /// <summary>The connection is up and hello was said (raised before <see cref="JoinedLobby"/>).</summary>
     public event Action? Connected;
-    /// <summary>Connecting failed; the argument says why.</summary>
+    /// <summary>Connecting failed; the argument says why (unreachable, refused as full, bad hello...).
+    /// <see cref="ConnectAsync"/> returns false. <see cref="Disconnected"/> does not follow.</summary>
     public event Action<string>? ConnectionFailed;
-    /// <summary>The connection ended; the argument says why.</summary>
+    /// <summary>The service is gone for this client; the argument says why. Raised once per successful connect:
+    /// after the rejoin window passed without getting back, when the server gave the seat up, or after
+    /// <see cref="DisconnectAsync"/>. Never for a transport drop that a reconnect or rejoin hid.</summary>
     public event Action<string>? Disconnected;
+    /// <summary>The transport was lost; the client is trying to get back (argument: the cause). The room state
+    /// is kept meanwhile.</summary>
+    public event Action<string>? Reconnecting;
+    /// <summary>Back after <see cref="Reconnecting"/>: the seat (or the lobby) is held again and nothing was lost.</summary>
+    public event Action? Reconnected;
     /// <summary>In the lobby (after connecting, and after leaving a room).</summary>
     public event Action<string>? JoinedLobby;
     /// <summary>Joined or created a room.</summary>
@@ -57,13 +76,19 @@ public sealed class RoomClient : IAsyncDisposable
     public event Action<string, string>? CreateRoomFailed;
     /// <summary>This client is out of its room: the cause (left, removed).</summary>
     public event Action<string>? LeftRoom;
-    /// <summary>The server refused a request: (code, message).</summary>
+    /// <summary>The server refused a request other than a call: (code, message), e.g. <see cref="FailureCodes.NicknameTaken"/>,
+    /// <see cref="FailureCodes.NotMaster"/>, <see cref="FailureCodes.TooLarge"/>.</summary>
     public event Action<string, string>? ServerError;
+    /// <summary>The server did not deliver a call: (method, code, message).</summary>
+    public event Action<string, string, string>? CallRefused;
     /// <summary>A remote call arrived.</summary>
     public event Action<RoomCall>? CallReceived;
 
-    /// <summary>Connected to the server (main-thread view).</summary>
+    /// <summary>Connected to the service (main-thread view); stays true while <see cref="IsReconnecting"/>.</summary>
     public bool IsConnected { get; private set; }
+    /// <summary>The transport is lost and the client is getting back (between <see cref="Reconnecting"/> and
+    /// <see cref="Reconnected"/> or <see cref="Disconnected"/>).</summary>
+    public bool IsReconnecting { get; private set; }
     /// <summary>In the lobby and not in a room.</summary>
     public bool InLobby { get; private set; }
     /// <summary>In a room.</summary>
@@ -97,9 +122,12 @@ public sealed class RoomClient : IAsyncDisposable
     public long DuplicateCallsDropped => Interlocked.Read(ref _duplicates);
     /// <summary>Times a sender's sequence number jumped, i.e. calls went missing (should stay 0).</summary>
     public long CallGapsDetected => Interlocked.Read(ref _gaps);
+    /// <summary>Times the seat or the lobby was taken back from a fresh connection.</summary>
+    public long Rejoins => Interlocked.Read(ref _rejoins);
 
-    /// <summary>Connects to the room hub at <paramref name="url"/> (e.g. <c>http://127.0.0.1:5080/rooms</c>) and says
-    /// hello; <see cref="JoinedLobby"/> follows. False (and <see cref="ConnectionFailed"/>) if it could not connect.</summary>
+    /// <summary>Connects to the room hub at <paramref name="url"/> (e.g. <c>http://127.0.0.1:5080/rooms</c>) over one
+    /// WebSocket and says hello; <see cref="Connected"/> and <see cref="JoinedLobby"/> follow. False (and
+    /// <see cref="ConnectionFailed"/> with the reason) if it could not connect or the server turned it away.</summary>
     public async Task<bool> ConnectAsync(string url, string gameVersion, string nickname, string? userId = null, CancellationToken cancellationToken = default)
     {
         _options.Activity?.Begin();
@@ -115,75 +143,32 @@ public sealed class RoomClient : IAsyncDisposable
 
     private async Task<bool> ConnectCoreAsync(string url, string gameVersion, string nickname, string? userId, CancellationToken cancellationToken)
     {
-        if (Volatile.Read(ref _link) is not null)
+        var line = new Line(this, url, gameVersion, nickname, userId ?? "");
+        if (Interlocked.CompareExchange(ref _line, line, null) is not null)
         {
             Log.Warn("RoomClient: already connected");
             return false;
         }
-        var connection = new HubConnectionBuilder()
-            .WithUrl(url, HttpTransportType.WebSockets)
-            .WithStatefulReconnect()
-            .AddMessagePackProtocol()
-            .Build();
-        connection.KeepAliveInterval = _options.KeepAliveInterval;
-        connection.ServerTimeout = _options.ServerTimeout;
-        connection.HandshakeTimeout = _options.HandshakeTimeout;
-
-        var link = new Link(connection, _options.MaxQueuedSends);
-        var receiver = new Receiver(this);
-        var activity = _options.Activity;
-        RoomClientBinding.Bind(receiver, (name, types, handler) => connection.On(name, types, async (args, _) =>
-        {
-            await handler(args);
-            Interlocked.Increment(ref link.Received);
-            activity?.ReceivedOne();
-        }, this));
-        connection.Closed += error =>
-        {
-            activity?.LinkClosed(Interlocked.Read(ref link.Received));
-            Interlocked.CompareExchange(ref _link, null, link);
-            link.Queue.Writer.TryComplete();
-            var cause = link.ClosedByClient ? "closed by client" : error?.Message ?? "closed by server";
-            Post(() =>
-            {
-                ResetRoom();
-                IsConnected = false;
-                InLobby = false;
-                Disconnected?.Invoke(cause);
-            });
-            return Task.CompletedTask;
-        };
-
+        Link? link = null;
         try
         {
-            await connection.StartAsync(cancellationToken);
+            link = await line.OpenAsync(cancellationToken);
+            _options.Activity?.Requested();
+            await link.Connection.InvokeCoreAsync(nameof(IRoomHub.Hello), new object?[] { gameVersion, nickname, userId ?? "" }, cancellationToken);
+            if (link.Lost.Task.IsCompleted) throw new InvalidOperationException(link.LostCause ?? "closed by server");
+            line.Link = link;
         }
         catch (Exception ex)
         {
-            await connection.DisposeAsync();
-            var reason = ex.Message;
+            Interlocked.CompareExchange(ref _line, null, line);
+            var reason = await line.FailureReasonAsync(link, ex);
+            if (link is not null) await link.Connection.DisposeAsync();
             Log.Warn($"RoomClient: could not connect to {url}: {reason}");
             Post(() => ConnectionFailed?.Invoke(reason));
             return false;
         }
-
-        if (Interlocked.CompareExchange(ref _link, link, null) is not null)
-        {
-            await connection.DisposeAsync();
-            Log.Warn("RoomClient: already connected");
-            return false;
-        }
-        activity?.LinkOpened();
-        link.Pump = Task.Run(() => PumpAsync(link), CancellationToken.None);
-        Post(() =>
-        {
-            IsConnected = true;
-            GameVersion = gameVersion;
-            Nickname = nickname;
-            UserId = userId ?? "";
-            Connected?.Invoke();
-        });
-        _ = Enqueue("hello", h => h.Hello(gameVersion, nickname, userId ?? ""));
+        line.Announce();
+        line.StartPump();
         return true;
     }
 
@@ -194,7 +179,7 @@ public sealed class RoomClient : IAsyncDisposable
     /// and whose size is <paramref name="maxPlayers"/> (0: any size). <see cref="RandomJoinFailed"/> if none.</summary>
     public Task JoinRandomRoomAsync(IReadOnlyDictionary<string, object>? expectedProperties = null, int maxPlayers = 0)
     {
-        if (!TryPrepareProperties(expectedProperties, out var props)) return Task.CompletedTask;
+        if (!TryPrepareProperties(expectedProperties, out var props, out var bad)) return Refused("join random room", bad);
         return Enqueue("join random room", h => h.JoinRandomRoom(props, maxPlayers));
     }
 
@@ -202,21 +187,27 @@ public sealed class RoomClient : IAsyncDisposable
     public Task CreateRoomAsync(string? name, int maxPlayers, IReadOnlyDictionary<string, object>? customProperties = null,
         IReadOnlyList<string>? lobbyProperties = null, bool isVisible = true, bool isOpen = true)
     {
-        if (!TryPrepareProperties(customProperties, out var props)) return Task.CompletedTask;
+        if (!TryPrepareProperties(customProperties, out var props, out var bad)) return Refused("create room", bad);
         var request = new CreateRoomRequest(name, maxPlayers, props, lobbyProperties?.ToArray(), isVisible, isOpen);
         return Enqueue("create room", h => h.CreateRoom(request));
     }
 
-    /// <summary>Joins a room by name; <see cref="JoinRoomFailed"/> with a reason if it is full, closed or unknown.</summary>
+    /// <summary>Joins a room by name; <see cref="JoinRoomFailed"/> with a reason if it is full, closed, unknown, or
+    /// another player there has this client's nickname.</summary>
     public Task JoinRoomAsync(string name) => Enqueue("join room", h => h.JoinRoom(name));
 
     /// <summary>Leaves the room; <see cref="LeftRoom"/> and <see cref="JoinedLobby"/> follow.</summary>
     public Task LeaveRoomAsync() => Enqueue("leave room", h => h.LeaveRoom());
 
-    /// <summary>Changes this player's nickname; the room is told.</summary>
+    /// <summary>Changes this player's nickname; the room is told. A nickname another player in the room has is
+    /// refused (<see cref="ServerError"/> with <see cref="FailureCodes.NicknameTaken"/>).</summary>
     public Task SetNicknameAsync(string nickname)
     {
-        if (Volatile.Read(ref _link) is not null) Nickname = nickname;
+        if (Volatile.Read(ref _line) is { } line)
+        {
+            Nickname = nickname;
+            line.Nickname = nickname;
+        }
         return Enqueue("set nickname", h => h.SetNickname(nickname));
     }
 
@@ -233,73 +224,55 @@ public sealed class RoomClient : IAsyncDisposable
     public Task RemovePlayerAsync(int actorNumber) => Enqueue("remove player", h => h.RemovePlayer(actorNumber));
 
     /// <summary>Sends a remote call to <paramref name="target"/>. Arguments must be ints, floats, bools, strings or
-    /// enums (sent as ints). Without a connection nothing is sent and a warning is logged.</summary>
-    public void Send(string method, RpcTarget target, params object[] args)
+    /// enums (sent as ints). True when the call is queued: it then reaches the server exactly once, across
+    /// reconnects, or <see cref="CallRefused"/> says why not. False (with a log line) when it cannot be sent:
+    /// not connected, bad arguments, or the send queue is full.</summary>
+    public bool Send(string method, RpcTarget target, params object[] args)
     {
         if (target == RpcTarget.Player)
         {
             Log.Warn($"RoomClient: '{method}' not sent: a one-player call needs an actor number");
-            return;
+            return false;
         }
-        SendCall(method, target, 0, args);
+        return SendCall(method, target, 0, args);
     }
 
-    /// <summary>Sends a remote call to one player, by actor number.</summary>
-    public void Send(string method, int targetActor, params object[] args) => SendCall(method, RpcTarget.Player, targetActor, args);
+    /// <summary>Sends a remote call to one player, by actor number; see <see cref="Send(string, RpcTarget, object[])"/>.</summary>
+    public bool Send(string method, int targetActor, params object[] args) => SendCall(method, RpcTarget.Player, targetActor, args);
 
-    /// <summary>Closes the connection; <see cref="Disconnected"/> follows. Requests already queued are sent first.</summary>
+    /// <summary>Leaves the room (so the others are told at once rather than after the rejoin window) and closes the
+    /// connection; <see cref="Disconnected"/> follows. Requests already queued are sent first.</summary>
     public async Task DisconnectAsync()
     {
+        var line = Interlocked.Exchange(ref _line, null);
+        if (line is null) return;
         _options.Activity?.Begin();
         try
         {
-            await DisconnectCoreAsync();
+            await line.ShutDownAsync();
         }
         finally
         {
             _options.Activity?.End();
         }
-    }
-
-    private async Task DisconnectCoreAsync()
-    {
-        var link = Interlocked.Exchange(ref _link, null);
-        if (link is null) return;
-        link.ClosedByClient = true;
-        link.Queue.Writer.TryComplete();
-        try
-        {
-            if (link.Pump is { } pump) await pump.WaitAsync(TimeSpan.FromSeconds(5));
-        }
-        catch (TimeoutException)
-        {
-            Log.Warn("RoomClient: queued requests were not all sent before disconnecting");
-        }
-        try
-        {
-            await link.Connection.StopAsync();
-        }
-        finally
-        {
-            await link.Connection.DisposeAsync();
-        }
+        Post(() => EndSession("closed by client"));
     }
 
     /// <inheritdoc />
     public ValueTask DisposeAsync() => new(DisconnectAsync());
 
-    private void SendCall(string method, RpcTarget target, int targetActor, object[]? args)
+    private bool SendCall(string method, RpcTarget target, int targetActor, object[]? args)
     {
-        var link = Volatile.Read(ref _link);
-        if (link is null)
+        var line = Volatile.Read(ref _line);
+        if (line is null)
         {
             Log.Warn($"RoomClient: '{method}' not sent: not connected");
-            return;
+            return false;
         }
         if (string.IsNullOrEmpty(method))
         {
             Log.Warn("RoomClient: call not sent: empty method name");
-            return;
+            return false;
         }
         args ??= [];
         var prepared = new object[args.Length];
@@ -308,81 +281,38 @@ public sealed class RoomClient : IAsyncDisposable
             if (!RpcValues.TryPrepare(args[i], out prepared[i]))
             {
                 Log.Warn($"RoomClient: '{method}' not sent: argument {i} is a {RpcValues.Describe(args[i])}; use int, float, bool, string or an enum");
-                return;
+                return false;
             }
         }
-        // Numbering and queueing happen together so the server sees the numbers in queue order.
-        lock (link.SendGate)
-        {
-            var seq = link.Seq + 1;
-            if (!link.Queue.Writer.TryWrite(h => h.Call(seq, (int)target, targetActor, method, prepared)))
-            {
-                Log.Warn($"RoomClient: '{method}' not sent: send queue full or closed");
-                return;
-            }
-            _options.Activity?.Requested();
-            link.Seq = seq;
-        }
+        if (line.TrySendCall(method, (int)target, targetActor, prepared)) return true;
+        Log.Warn($"RoomClient: '{method}' not sent: send queue full or closed");
+        return false;
     }
 
     private Task Enqueue(string what, Func<IRoomHub, Task> request)
     {
-        var link = Volatile.Read(ref _link);
-        if (link is null)
-        {
-            Log.Warn($"RoomClient: {what} ignored: not connected");
-            return Task.CompletedTask;
-        }
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        bool queued;
-        lock (link.SendGate)
-        {
-            queued = link.Queue.Writer.TryWrite(async h =>
-            {
-                try
-                {
-                    await request(h);
-                }
-                finally
-                {
-                    done.TrySetResult();
-                }
-            });
-        }
-        if (!queued)
-        {
-            Log.Warn($"RoomClient: {what} ignored: send queue full or closed");
-            return Task.CompletedTask;
-        }
-        _options.Activity?.Requested();
-        return done.Task;
+        var line = Volatile.Read(ref _line);
+        if (line is null) return Refused(what, "not connected");
+        return line.TryEnqueue(what, request) ?? Refused(what, "send queue full or closed");
     }
 
-    private static async Task PumpAsync(Link link)
+    private static Task Refused(string what, string why)
     {
-        await foreach (var request in link.Queue.Reader.ReadAllAsync())
-        {
-            try
-            {
-                await request(link.Hub);
-            }
-            catch (Exception ex)
-            {
-                Log.Warn($"RoomClient: send failed: {ex.Message}");
-            }
-        }
+        Log.Warn($"RoomClient: {what} not sent: {why}");
+        return Task.FromException(new InvalidOperationException($"{what} not sent: {why}"));
     }
 
-    private static bool TryPrepareProperties(IReadOnlyDictionary<string, object>? source, out Dictionary<string, object>? props)
+    private static bool TryPrepareProperties(IReadOnlyDictionary<string, object>? source, out Dictionary<string, object>? props, out string why)
     {
         props = null;
+        why = "";
         if (source is null) return true;
         props = new Dictionary<string, object>(source.Count);
         foreach (var (key, value) in source)
         {
             if (!RpcValues.TryPrepare(value, out var v))
             {
-                Log.Warn($"RoomClient: property '{key}' is a {RpcValues.Describe(value)}; use int, float, bool, string or an enum");
+                why = $"property '{key}' is a {RpcValues.Describe(value)}; use int, float, bool, string or an enum";
                 return false;
             }
             props[key] = v;
@@ -391,6 +321,17 @@ public sealed class RoomClient : IAsyncDisposable
     }
 
     private void Post(Action action) => _dispatcher.Post(action);
+
+    /// <summary>Main thread: the session is over.</summary>
+    private void EndSession(string reason)
+    {
+        var wasConnected = IsConnected;
+        ResetRoom();
+        IsConnected = false;
+        IsReconnecting = false;
+        InLobby = false;
+        if (wasConnected) Disconnected?.Invoke(reason);
+    }
 
     private void ResetRoom()
     {
@@ -406,178 +347,4 @@ public sealed class RoomClient : IAsyncDisposable
 
     private PlayerInfo FindPlayer(int actorNumber) =>
         _players.Find(p => p.ActorNumber == actorNumber) ?? new PlayerInfo(actorNumber, "", "");
-
-    private sealed class Link(HubConnection connection, int capacity)
-    {
-        public HubConnection Connection { get; } = connection;
-        public IRoomHub Hub { get; } = new RoomHubProxy((name, args) => connection.SendCoreAsync(name, args));
-        public Channel<Func<IRoomHub, Task>> Queue { get; } = Channel.CreateBounded<Func<IRoomHub, Task>>(
-            new BoundedChannelOptions(Math.Max(1, capacity)) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-        public Lock SendGate { get; } = new();
-        public int Seq { get; set; }
-        public Task? Pump { get; set; }
-        public volatile bool ClosedByClient;
-        /// <summary>Messages received on this connection (a plain field for Interlocked).</summary>
-        public long Received;
-    }
-
-    /// <summary>
-    /// Runs on SignalR's receive loop, one message at a time in arrival order. It checks sequence numbers here
-    /// (that state belongs to the loop) and posts everything else to the main thread.
-    /// </summary>
-    private sealed class Receiver(RoomClient client) : IRoomClient
-    {
-        private readonly Dictionary<int, int> _lastSeqFrom = [];
-
-        public Task OnJoinedLobby(string lobby)
-        {
-            client.Post(() =>
-            {
-                client.InLobby = true;
-                client.JoinedLobby?.Invoke(lobby);
-            });
-            return Task.CompletedTask;
-        }
-
-        public Task OnJoinedRoom(RoomInfo room)
-        {
-            _lastSeqFrom.Clear();
-            var props = new Dictionary<string, object>(room.CustomProperties?.Count ?? 0);
-            foreach (var (key, value) in room.CustomProperties ?? [])
-                if (RpcValues.TryNormalize(value, out var v)) props[key] = v;
-            room = room with { CustomProperties = props, Players = room.Players ?? [], LobbyProperties = room.LobbyProperties ?? [] };
-            client.Post(() =>
-            {
-                client.ResetRoom();
-                client.InLobby = false;
-                client.RoomName = room.Name;
-                client.MaxPlayers = room.MaxPlayers;
-                client.IsRoomVisible = room.IsVisible;
-                client.IsRoomOpen = room.IsOpen;
-                client.RoomProperties = props;
-                client._players.AddRange(room.Players);
-                client.LocalActorNumber = room.LocalActorNumber;
-                client.MasterActorNumber = room.MasterActorNumber;
-                client.JoinedRoom?.Invoke(room);
-            });
-            return Task.CompletedTask;
-        }
-
-        public Task OnPlayerJoined(PlayerInfo player)
-        {
-            client.Post(() =>
-            {
-                client._players.Add(player);
-                client.PlayerJoined?.Invoke(player);
-            });
-            return Task.CompletedTask;
-        }
-
-        public Task OnPlayerLeft(PlayerInfo player, string cause)
-        {
-            _lastSeqFrom.Remove(player.ActorNumber);
-            client.Post(() =>
-            {
-                client._players.RemoveAll(p => p.ActorNumber == player.ActorNumber);
-                client.PlayerLeft?.Invoke(player, cause);
-            });
-            return Task.CompletedTask;
-        }
-
-        public Task OnMasterSwitched(int actorNumber)
-        {
-            client.Post(() =>
-            {
-                client.MasterActorNumber = actorNumber;
-                client.MasterSwitched?.Invoke(client.FindPlayer(actorNumber));
-            });
-            return Task.CompletedTask;
-        }
-
-        public Task OnPlayerNicknameChanged(int actorNumber, string nickname)
-        {
-            client.Post(() =>
-            {
-                var i = client._players.FindIndex(p => p.ActorNumber == actorNumber);
-                var player = i >= 0 ? client._players[i] with { Nickname = nickname } : new PlayerInfo(actorNumber, nickname, "");
-                if (i >= 0) client._players[i] = player;
-                if (actorNumber == client.LocalActorNumber) client.Nickname = nickname;
-                client.PlayerNicknameChanged?.Invoke(player);
-            });
-            return Task.CompletedTask;
-        }
-
-        public Task OnRoomStateChanged(bool isVisible, bool isOpen)
-        {
-            client.Post(() =>
-            {
-                client.IsRoomVisible = isVisible;
-                client.IsRoomOpen = isOpen;
-                client.RoomStateChanged?.Invoke(isVisible, isOpen);
-            });
-            return Task.CompletedTask;
-        }
-
-        public Task OnRandomJoinFailed(string code, string message)
-        {
-            client.Post(() => client.RandomJoinFailed?.Invoke(code, message));
-            return Task.CompletedTask;
-        }
-
-        public Task OnJoinRoomFailed(string roomName, string code, string message)
-        {
-            client.Post(() => client.JoinRoomFailed?.Invoke(roomName, code, message));
-            return Task.CompletedTask;
-        }
-
-        public Task OnCreateRoomFailed(string code, string message)
-        {
-            client.Post(() => client.CreateRoomFailed?.Invoke(code, message));
-            return Task.CompletedTask;
-        }
-
-        public Task OnLeftRoom(string cause)
-        {
-            _lastSeqFrom.Clear();
-            client.Post(() =>
-            {
-                client.ResetRoom();
-                client.LeftRoom?.Invoke(cause);
-            });
-            return Task.CompletedTask;
-        }
-
-        public Task OnError(string code, string message)
-        {
-            Log.Warn($"RoomClient: server refused a request ({code}): {message}");
-            client.Post(() => client.ServerError?.Invoke(code, message));
-            return Task.CompletedTask;
-        }
-
-        public Task OnCall(int senderActor, int seq, string method, object[] args)
-        {
-            _lastSeqFrom.TryGetValue(senderActor, out var last);
-            if (seq <= last)
-            {
-                Interlocked.Increment(ref client._duplicates);
-                Log.Warn($"RoomClient: dropped repeated call {seq} from actor {senderActor} (last was {last})");
-                return Task.CompletedTask;
-            }
-            if (seq != last + 1)
-            {
-                Interlocked.Increment(ref client._gaps);
-                Log.Warn($"RoomClient: calls {last + 1} to {seq - 1} from actor {senderActor} never arrived");
-            }
-            _lastSeqFrom[senderActor] = seq;
-            args ??= [];
-            if (!RpcValues.TryNormalizeAll(args, out var bad))
-            {
-                Log.Warn($"RoomClient: dropped call '{method}' from actor {senderActor}: argument {bad} is a {RpcValues.Describe(args[bad])}");
-                return Task.CompletedTask;
-            }
-            var call = new RoomCall(method, senderActor, args);
-            client.Post(() => client.CallReceived?.Invoke(call));
-            return Task.CompletedTask;
-        }
-    }
 }

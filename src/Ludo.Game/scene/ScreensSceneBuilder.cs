@@ -162,13 +162,18 @@ public static class ScreensSceneBuilder
         var k = ui.Kit;
         var s = r.Screens;
         var root = ui.Screen("SettingsScreen", r.DialogLayer, DialogDepth);
-        var card = ui.Card(root, 820, 900);
-        ui.Title(card, "Settings", 350);
-        k.Label("MusicLabel", card, -90, 200, "Music", 30, Palette.InkSoft, 5, 200);
-        k.Label("SfxLabel", card, 90, 200, "Sounds", 30, Palette.InkSoft, 5, 200);
-        SoundSwitches(r, card, 110, 0);
-        ui.Button(card, "Rules", "How to play", 0, -60, s.OpenRuleDialog, Palette.Region[0], 560);
-        ui.Button(card, "Close", "Close", 0, -330, s.BackFromSettings, Palette.Region[2], 560);
+        var card = ui.Card(root, 820, 1180);
+        ui.Title(card, "Settings", 490);
+        k.Label("MusicLabel", card, -90, 340, "Music", 30, Palette.InkSoft, 5, 200);
+        k.Label("SfxLabel", card, 90, 340, "Sounds", 30, Palette.InkSoft, 5, 200);
+        SoundSwitches(r, card, 250, 0);
+        ui.Button(card, "Rules", "How to play", 0, 100, s.OpenRuleDialog, Palette.Region[0], 560);
+        ui.Button(card, "RateButton", "Rate us", -175, -40, s.RateOurApp, Palette.Region[3], 330, 100);
+        ui.Button(card, "MoreGamesButton", "More games", 175, -40, s.MoreGames, Palette.Region[3], 330, 100);
+        ui.Button(card, "LikeButton", "Like us", -175, -160, s.OnSocialLike, Palette.Region[0], 330, 100);
+        ui.Button(card, "SupportButton", "Support", 175, -160, s.SendSupportMail, Palette.Region[0], 330, 100);
+        ui.Button(card, "PrivacyButton", "Privacy policy", 0, -280, s.OpenPrivacyPolicy, Palette.InkSoft, 680, 100);
+        ui.Button(card, "Close", "Close", 0, -460, s.BackFromSettings, Palette.Region[2], 560);
         s.settingsScreen = root;
         s.settingsAnim = root.AddComponent(new SettingsAnimation { _gameManager = r.Game, _screenManager = s, panel = card });
     }

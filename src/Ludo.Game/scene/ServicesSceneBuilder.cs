@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Device;
 using Ludo.Game.Services;
 
 namespace Ludo.Game.Scene;
@@ -24,6 +25,25 @@ public static class ServicesSceneBuilder
         BuildMenuAd(r);
         BuildRemoteConfig(r);
         BuildHouseAds(r);
+        BuildDevice(r);
+    }
+
+    private static void BuildDevice(SceneRefs r)
+    {
+        var ui = r.Kit;
+        var k = ui.Kit;
+        var s = r.Screens;
+        r.Managers.AddComponent(new ResolutionManager());
+        var capture = r.Managers.AddComponent(new ShareScreenshot { _screenManager = s });
+
+        var notice = k.Obj("Notice", r.DialogLayer, 0, 640, active: false);
+        notice.AddComponent(new Panel { Depth = ScreensSceneBuilder.PromptDepth + 50 });
+        k.Sprite("Pill", notice, 0, 0, "rounded", 960, 96, new Color(0, 0, 0, 0.75f), 1);
+        s.noticeLabel = k.Label("Text", notice, 0, 0, "", 32, Color.White, 2, 920);
+
+        ui.IconButton(s.mainScreen, "ShareGameButton", "share", -280, -820, r.Game.ShareGame, 110);
+        if (s.gameScreen.FindChild("Header") is { } header)
+            ui.IconButton(header, "ScreenshotButton", "share", 320, 0, capture.shareScreenshot, 90, new Color(1, 1, 1, 0.95f));
     }
 
     /// <summary>Which house networks run: "A,B" by default; LUDO_AD_NETWORKS=A, B or none switches one or both off.</summary>
@@ -35,6 +55,7 @@ public static class ServicesSceneBuilder
         var k = ui.Kit;
         var root = k.Obj("HouseAds", r.DialogLayer);
         var screens = root.AddComponent(new HouseAdScreens());
+        r.Screens.houseAds = screens;
 
         var inter = ui.Screen("HouseInterstitial", root, ScreensSceneBuilder.PromptDepth + 40);
         Dim(k, inter, 0.8f);
@@ -43,7 +64,7 @@ public static class ServicesSceneBuilder
         screens.interstitialPicture = k.Sprite("Picture", card, 0, 90, "white", 840, 420, Color.White, 5);
         ui.Button(card, "LearnMore", "Learn more", 0, -250, screens.OpenInterstitialLink, Palette.Region[2], 520);
         screens.interstitialCountdown = k.Label("Countdown", card, 300, 370, "", 30, Palette.InkSoft, 5, 240);
-        screens.interstitialClose = ui.IconButton(card, "Close", "close", 390, 370, screens.CloseInterstitial, 84).Owner;
+        screens.interstitialClose = ui.IconButton(card, "AdClose", "close", 390, 370, screens.CloseInterstitial, 84).Owner;
         screens.interstitialCard = inter;
 
         var video = ui.Screen("HouseRewardedVideo", root, ScreensSceneBuilder.PromptDepth + 40);
@@ -55,7 +76,7 @@ public static class ServicesSceneBuilder
         screens.rewardedProgress = k.Sprite("Progress", vcard, 0, -200, "white", 740, 20, Palette.Gold, 6);
         screens.rewardedProgress.Fill = FillMethod.Horizontal;
         screens.rewardedCountdown = k.Label("Countdown", vcard, 0, -280, "", 40, Palette.Ink, 5, 600, bold: true);
-        ui.IconButton(vcard, "Skip", "close", 400, 400, screens.SkipRewarded, 76);
+        ui.IconButton(vcard, "AdSkip", "close", 400, 400, screens.SkipRewarded, 76);
         screens.rewardedCard = video;
 
         // The banner belongs to the menu: it comes and goes with it.

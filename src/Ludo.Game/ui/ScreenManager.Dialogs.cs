@@ -16,8 +16,8 @@ public partial class ScreenManager
     {
         if (_gameManager.isTransistioning || isScaling) return;
         var config = _gameManager._remoteConfig;
-        // The redirect dialog answers the back key itself; the loading indicator holds it off.
-        if (config?.mRedirectSystem is { IsShowing: true } || config?.Loading is { ActiveSelf: true }) return;
+        // The redirect dialog answers the back key itself; the loading indicator and an ad on screen hold it off.
+        if (config?.mRedirectSystem is { IsShowing: true } || config?.Loading is { ActiveSelf: true } || houseAds is { IsShowingAd: true }) return;
         if (config?.ZephynAdScreen is { ActiveSelf: true })
         {
             config.HideZephynAd();
@@ -210,7 +210,7 @@ public partial class ScreenManager
     /// <summary>Opens the game's store page to rate it.</summary>
     public void OnRateUs()
     {
-        Scene.Platform.OpenUrl(Device.StoreLinks.AppPage);
+        Scene.Platform.OpenUrl(Device.StoreLinks.AppPageEnglish);
         HideRateOurApp();
     }
 

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Net;
 using Ludo.Engine;
+using Ludo.Game.Device;
 using Ludo.Game.Services;
 
 namespace Ludo.Game.UI;
@@ -48,8 +50,65 @@ public partial class ScreenManager
     public Sprite? ingameAppPhotoURL;
     public SceneObject? ingameAdHolder;
 
+    /// <summary>The house ads' screens, which keep the back key while an ad shows.</summary>
+    public HouseAdScreens? houseAds;
+
+    /// <summary>A short line over everything that fades by itself ("Copied", where a screenshot went).</summary>
+    public Label? noticeLabel;
+
+    public const float NoticeSeconds = 2.5f;
+
+    public void ShowNotice(string text)
+    {
+        if (noticeLabel == null) return;
+        noticeLabel.Text = text;
+        noticeLabel.Owner.Parent!.SetActive(true);
+        StopRoutine(nameof(HideNoticeLater));
+        StartRoutine(nameof(HideNoticeLater), HideNoticeLater());
+    }
+
+    private IEnumerator HideNoticeLater()
+    {
+        yield return Wait.Seconds(NoticeSeconds);
+        noticeLabel?.Owner.Parent!.SetActive(false);
+    }
+
+    /// <summary>Form-style escaping with every "+" made "%20", so a mail program shows spaces and a typed "+" stays escaped.</summary>
+    public static string MyEscapeURL(string url) => WebUtility.UrlEncode(url).Replace("+", "%20");
+
+    public void SendSupportMail()
+    {
+        _sound.ButtonClick();
+        Scene.Platform.OpenUrl("mailto:" + MyEscapeURL(StoreLinks.SupportMail) + "?subject=" + MyEscapeURL("Vendrix Support") +
+                               "&body=" + MyEscapeURL("Hi,\n Player name: " + _gameManager.Name));
+    }
+
+    public void OpenPrivacyPolicy()
+    {
+        _sound.ButtonClick();
+        Scene.Platform.OpenUrl(StoreLinks.PrivacyPage);
+    }
+
+    public void OnSocialLike() => OpenWhenOnline(StoreLinks.SocialPage);
+
+    public void RateOurApp() => OpenWhenOnline(StoreLinks.AppPageEnglish);
+
+    public void MoreGames() => OpenWhenOnline(StoreLinks.DeveloperPage);
+
+    // Without the internet the settings make way for the no-internet dialog, which returns to the menu.
+    private void OpenWhenOnline(string url)
+    {
+        if (_gameManager._online.Reachability.IsReachable)
+        {
+            Scene.Platform.OpenUrl(url);
+            return;
+        }
+        settingsScreen.SetActive(false);
+        NoInternetFound();
+    }
+
     /// <summary>The update screen's button: this app's store page.</summary>
-    public void UpdateApp() => Scene.Platform.OpenUrl(Device.StoreLinks.AppPage);
+    public void UpdateApp() => Scene.Platform.OpenUrl(StoreLinks.AppPage);
 
     /// <summary>Downloads the advertisement picture and shows it in the menu.</summary>
     public void LoadIngameAd(string url) => StartRoutine(nameof(LoadIngameAd), DownloadAd(url));

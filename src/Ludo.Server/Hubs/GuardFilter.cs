@@ -5,9 +5,14 @@ using Microsoft.AspNetCore.SignalR;
 namespace Ludo.Server.Hubs;
 
 /// <summary>
-/// Runs around every room hub invocation: the per-connection flood limit, and a last guard so a bug in one
-/// request becomes a refusal and a log line instead of a torn-down connection.
+/// Runs around every room hub invocation: the per-connection rate, and a last guard so a bug in one request
+/// becomes a refusal and a log line instead of a torn-down connection.
 /// </summary>
+/// <remarks>
+/// Over its rate a connection is slowed, not refused: the wait here holds SignalR's one invocation slot of the
+/// connection, so the server stops reading from it and TCP pushes back on the sender. Nothing already received
+/// is dropped, and a backlog that arrives at once after a stall is delivered in order at the rate.
+/// </remarks>
 internal sealed class GuardFilter(RoomManager rooms, ServerStats stats, ILogger<GuardFilter> log) : IHubFilter
 {
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
@@ -26,11 +31,7 @@ internal sealed class GuardFilter(RoomManager rooms, ServerStats stats, ILogger<
     {
         var session = RoomHub.SessionOf(context.Context);
         if (session is null) return null;
-        if (!session.Bucket.TryTake())
-        {
-            rooms.Refuse(session, FailureCodes.RateLimited, $"over {rooms.Options.ConnectionCallsPerSecond} calls per second");
-            return null;
-        }
+        await session.Bucket.WaitAsync();
         try
         {
             return await next(context);

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
@@ -7,20 +8,43 @@ using Microsoft.AspNetCore.SignalR.Protocol;
 namespace Ludo.Server.Hubs;
 
 /// <summary>
-/// MessagePack, plus one change: an invocation whose arguments do not bind (wrong types, wrong count, unknown
-/// method) becomes a call to <see cref="RoomHub.MalformedMethod"/>. SignalR would otherwise drop a fire-and-forget
-/// one silently; this way the sender is told and the refusal is logged with its connection.
+/// MessagePack, plus two changes on the room hub, so the sender always learns why a message went nowhere:
+/// an invocation whose arguments do not bind (wrong types, wrong count, unknown method) becomes a call to
+/// <see cref="RoomHub.MalformedMethod"/> (SignalR would drop a fire-and-forget one silently), and a message longer
+/// than the limit becomes a call to <see cref="RoomHub.OversizedMethod"/> while its bytes are skipped (SignalR
+/// would close the connection without a word).
 /// </summary>
-internal sealed class RefusingHubProtocol(IHubProtocol inner) : IHubProtocol
+internal sealed class RefusingHubProtocol(IHubProtocol inner, long maxMessageBytes) : IHubProtocol
 {
+    // Bytes of an oversized message still to skip, per connection (SignalR makes one binder per connection).
+    private readonly ConditionalWeakTable<IInvocationBinder, StrongBox<long>> _skipping = new();
+
     public string Name => inner.Name;
     public int Version => inner.Version;
     public TransferFormat TransferFormat => inner.TransferFormat;
 
     public bool TryParseMessage(ref ReadOnlySequence<byte> input, IInvocationBinder binder, [NotNullWhen(true)] out HubMessage? message)
     {
+        if (_skipping.TryGetValue(binder, out var left) && left.Value > 0)
+        {
+            var n = Math.Min(left.Value, input.Length);
+            input = input.Slice(n);
+            left.Value -= n;
+            // A ping is the one message that does nothing, and the caller only moves on past parsed messages.
+            message = PingMessage.Instance;
+            return true;
+        }
+        if (TryReadLength(input, out var length, out var prefix) && length > maxMessageBytes && HasMethod(binder, RoomHub.OversizedMethod, 1))
+        {
+            var total = prefix + length;
+            var n = Math.Min(total, input.Length);
+            input = input.Slice(n);
+            if (total > n) _skipping.AddOrUpdate(binder, new StrongBox<long>(total - n));
+            message = new InvocationMessage(RoomHub.OversizedMethod, [length]);
+            return true;
+        }
         if (!inner.TryParseMessage(ref input, binder, out message)) return false;
-        if (message is InvocationBindingFailureMessage failure && HasMalformedMethod(binder))
+        if (message is InvocationBindingFailureMessage failure && HasMethod(binder, RoomHub.MalformedMethod, 2))
         {
             message = new InvocationMessage(failure.InvocationId, RoomHub.MalformedMethod,
                 [failure.Target ?? "", failure.BindingFailure.SourceException.Message]);
@@ -28,12 +52,28 @@ internal sealed class RefusingHubProtocol(IHubProtocol inner) : IHubProtocol
         return true;
     }
 
-    // Only the room hub has the method; on the echo hub the failure stays as SignalR handles it.
-    private static bool HasMalformedMethod(IInvocationBinder binder)
+    /// <summary>Reads the length prefix of a binary frame: up to five bytes of seven bits, lowest first.</summary>
+    private static bool TryReadLength(ReadOnlySequence<byte> input, out long length, out int prefix)
+    {
+        length = 0;
+        prefix = 0;
+        var reader = new SequenceReader<byte>(input);
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            if (!reader.TryRead(out var b)) return false;
+            prefix++;
+            length |= (long)(b & 0x7f) << shift;
+            if ((b & 0x80) == 0) return true;
+        }
+        return false;
+    }
+
+    // Only the room hub has these methods; on the echo hub SignalR's own handling stays.
+    private static bool HasMethod(IInvocationBinder binder, string method, int parameters)
     {
         try
         {
-            return binder.GetParameterTypes(RoomHub.MalformedMethod).Count == 2;
+            return binder.GetParameterTypes(method).Count == parameters;
         }
         catch (Exception)
         {

@@ -5,10 +5,13 @@ using Microsoft.AspNetCore.SignalR;
 namespace Ludo.Server.Hubs;
 
 /// <summary>The room hub: a thin shell that hands each call to <see cref="RoomManager"/> with the caller's session.</summary>
-internal sealed class RoomHub(RoomManager rooms) : Hub<IRoomClient>, IRoomHub
+internal sealed class RoomHub(RoomManager rooms, ServerStats stats) : Hub<IRoomClient>, IRoomHub
 {
     /// <summary>Hub method that malformed invocations are rewritten to (see <see cref="RefusingHubProtocol"/>).</summary>
     public const string MalformedMethod = "RefuseMalformed";
+
+    /// <summary>Hub method that oversized messages are rewritten to (see <see cref="RefusingHubProtocol"/>).</summary>
+    public const string OversizedMethod = "RefuseOversized";
 
     private static readonly object SessionKey = new();
 
@@ -19,13 +22,21 @@ internal sealed class RoomHub(RoomManager rooms) : Hub<IRoomClient>, IRoomHub
 
     public override Task OnConnectedAsync()
     {
-        Context.Items[SessionKey] = rooms.Connect(Context.ConnectionId);
+        // SignalR sends a HubException's text to the client as the reason the connection closed.
+        if (!stats.TryOpen(ref stats.RoomConnections, rooms.Options.MaxConnections))
+        {
+            rooms.Turned();
+            throw new HubException($"{FailureCodes.ServerFull}: the room service holds its limit of {rooms.Options.MaxConnections} connections; try again later");
+        }
+        Context.Items[SessionKey] = rooms.Connect(Context);
         return Task.CompletedTask;
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
-        if (SessionOf(Context) is { } s) rooms.Disconnect(s, exception);
+        if (SessionOf(Context) is not { } s) return Task.CompletedTask;
+        Interlocked.Decrement(ref stats.RoomConnections);
+        rooms.Disconnect(s, exception);
         return Task.CompletedTask;
     }
 
@@ -34,6 +45,18 @@ internal sealed class RoomHub(RoomManager rooms) : Hub<IRoomClient>, IRoomHub
     public Task Hello(string gameVersion, string nickname, string userId)
     {
         rooms.Hello(Me, gameVersion, nickname, userId);
+        return Task.CompletedTask;
+    }
+
+    public Task Rejoin(RejoinRequest request)
+    {
+        rooms.Rejoin(Me, request);
+        return Task.CompletedTask;
+    }
+
+    public Task Ack(int received)
+    {
+        rooms.Ack(Me, received);
         return Task.CompletedTask;
     }
 
@@ -97,12 +120,12 @@ internal sealed class RoomHub(RoomManager rooms) : Hub<IRoomClient>, IRoomHub
         return Task.CompletedTask;
     }
 
-    public Task Call(int seq, int target, int targetActor, string method, object[] args)
+    public async Task Call(int seq, int target, int targetActor, string method, object[] args)
     {
-        rooms.Call(Me, seq, target, targetActor, method, args);
-        return Task.CompletedTask;
+        var me = Me;
+        await rooms.WaitForRoomBudgetAsync(me);
+        rooms.Call(me, seq, target, targetActor, method, args);
     }
-
 
     /// <summary>Not part of <see cref="IRoomHub"/>: reached only through rewritten binding failures (or a client
     /// calling it by hand, which just earns it an error).</summary>
@@ -112,26 +135,47 @@ internal sealed class RoomHub(RoomManager rooms) : Hub<IRoomClient>, IRoomHub
         return Task.CompletedTask;
     }
 
+    /// <summary>Not part of <see cref="IRoomHub"/>: reached only through a message over the size limit, which the
+    /// protocol skips.</summary>
+    public Task RefuseOversized(long bytes)
+    {
+        rooms.RefuseOversized(Me, bytes);
+        return Task.CompletedTask;
+    }
 }
 
-/// <summary>Plain echo with the room hub's call shape, so the load baseline pays the same serialization.</summary>
-internal sealed class EchoHub(ServerStats stats) : Hub<IRoomClient>, IEchoHub
+/// <summary>Plain echo or group relay with the room hub's call shape, so the load baseline pays the same
+/// serialization and fan-out without any of the room rules.</summary>
+internal sealed class EchoHub(ServerStats stats, RoomServerOptions options) : Hub<IRoomClient>, IEchoHub
 {
+    private static readonly object CountedKey = new();
+    private static readonly object GroupKey = new();
+
     public override Task OnConnectedAsync()
     {
-        Interlocked.Increment(ref stats.EchoConnections);
+        if (!stats.TryOpen(ref stats.EchoConnections, options.MaxConnections))
+            throw new HubException($"{FailureCodes.ServerFull}: the server holds its limit of {options.MaxConnections} connections");
+        Context.Items[CountedKey] = true;
         return Task.CompletedTask;
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
-        Interlocked.Decrement(ref stats.EchoConnections);
+        if (Context.Items.ContainsKey(CountedKey)) Interlocked.Decrement(ref stats.EchoConnections);
         return Task.CompletedTask;
+    }
+
+    public async Task JoinGroup(string group)
+    {
+        await Groups.AddToGroupAsync(Context.ConnectionId, group);
+        Context.Items[GroupKey] = group;
     }
 
     public Task Call(int seq, int target, int targetActor, string method, object[] args)
     {
         Interlocked.Increment(ref stats.Echoes);
-        return Clients.Caller.OnCall(0, seq, method, args);
+        return Context.Items.TryGetValue(GroupKey, out var group)
+            ? Clients.OthersInGroup((string)group!).OnCall(0, seq, seq - 1, method, args)
+            : Clients.Caller.OnCall(0, seq, seq - 1, method, args);
     }
 }

@@ -13,4 +13,17 @@ internal sealed class ServerStats
     public long MessagesToClosed;
     public long ConnectsHandled;
     public long DisconnectsHandled;
+    public long Refused;
+
+    /// <summary>Counts a new hub connection unless both hubs together already hold <paramref name="max"/>.</summary>
+    public bool TryOpen(ref long counter, int max)
+    {
+        if (Interlocked.Read(ref RoomConnections) + Interlocked.Read(ref EchoConnections) >= max)
+        {
+            Interlocked.Increment(ref Refused);
+            return false;
+        }
+        Interlocked.Increment(ref counter);
+        return true;
+    }
 }

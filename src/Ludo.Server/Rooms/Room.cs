@@ -1,37 +1,12 @@
-using System.Collections.Concurrent;
 using Ludo.Rooms.Contract;
 
 namespace Ludo.Server.Rooms;
 
-/// <summary>Rooms of one game version; clients of different versions never see each other's.</summary>
-internal sealed class Lobby(string gameVersion)
-{
-    public string GameVersion { get; } = gameVersion;
-    public ConcurrentDictionary<string, Room> Rooms { get; } = new(StringComparer.Ordinal);
-}
-
-/// <summary>A player's seat in a room, with the sequence numbers it has been sent per sender.</summary>
-internal sealed class Member(Session session, int actorNumber)
-{
-    private readonly Dictionary<int, int> _lastSeqFrom = [];
-
-    public Session Session { get; } = session;
-    public int ActorNumber { get; } = actorNumber;
-
-    /// <summary>Next sequence number for a call from <paramref name="senderActor"/> to this member. Room gate held.</summary>
-    public int NextSeqFrom(int senderActor)
-    {
-        _lastSeqFrom.TryGetValue(senderActor, out var last);
-        _lastSeqFrom[senderActor] = ++last;
-        return last;
-    }
-}
-
 /// <summary>
 /// A room. Everything that changes membership, flags or the master, and every relay into the room, runs while
-/// holding <see cref="Gate"/>. Sends are started (not awaited) under it: SignalR queues a connection's writes in
-/// the order they are started, so every member sees the room's events in one order. Flags are volatile so random
-/// join can skip rooms cheaply before taking the gate and checking again.
+/// holding <see cref="Gate"/>, so a room's rules run one at a time (it could be an actor). Sends are started (not
+/// awaited) under it: SignalR queues a connection's writes in the order they are started, so every member sees
+/// the room's events in one order. Flags are volatile so random join can skip rooms cheaply before taking the gate.
 /// </summary>
 internal sealed class Room(
     Lobby lobby,
@@ -43,6 +18,9 @@ internal sealed class Room(
     bool open,
     TokenBucket bucket)
 {
+    private const int MaxGoneSeats = 16;
+    private readonly Queue<(string Token, string Reason)> _goneSeats = new();
+
     public Lock Gate { get; } = new();
     public Lobby Lobby { get; } = lobby;
     public string Name { get; } = name;
@@ -51,8 +29,11 @@ internal sealed class Room(
     public string[] LobbyProperties { get; } = lobbyProperties;
     public TokenBucket Bucket { get; } = bucket;
 
-    /// <summary>Members in join order.</summary>
+    /// <summary>Members in join order, away ones included.</summary>
     public List<Member> Members { get; } = [];
+
+    /// <summary>Seats whose outbox overflowed during the current fan-out; dropped once it is done.</summary>
+    public List<Member> Overflowed { get; } = [];
 
     private volatile bool _visible = visible;
     private volatile bool _open = open;
@@ -69,13 +50,15 @@ internal sealed class Room(
     public int PlayerCount => _count;
     public int MasterActorNumber { get; set; }
 
-    public Member Add(Session session)
+    /// <summary>Open, visible, alive and not full: what random join may pick.</summary>
+    public bool IsListed => !_dead && _open && _visible && _count < MaxPlayers;
+
+    public Member Add(Session session, int outboxCapacity)
     {
-        var member = new Member(session, _nextActor++);
+        var member = new Member(this, _nextActor++, session.Nickname, session.UserId, outboxCapacity) { Session = session };
         Members.Add(member);
         _count = Members.Count;
-        session.Room = this;
-        session.ActorNumber = member.ActorNumber;
+        session.Seat = member;
         if (Members.Count == 1) MasterActorNumber = member.ActorNumber;
         return member;
     }
@@ -84,7 +67,8 @@ internal sealed class Room(
     {
         Members.Remove(member);
         _count = Members.Count;
-        member.Session.Room = null;
+        if (member.Session is { } s && s.Seat == member) s.Seat = null;
+        member.Session = null;
     }
 
     public Member? Find(int actorNumber)
@@ -94,11 +78,13 @@ internal sealed class Room(
         return null;
     }
 
-    public Member? Find(Session session)
+    /// <summary>Another member already uses <paramref name="nickname"/>. Empty nicknames never clash.</summary>
+    public bool NicknameTaken(string nickname, Member? self = null)
     {
+        if (nickname.Length == 0) return false;
         foreach (var m in Members)
-            if (ReferenceEquals(m.Session, session)) return m;
-        return null;
+            if (m != self && string.Equals(m.Nickname, nickname, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     /// <summary>True when every expected property is present with an equal value (same type and value).</summary>
@@ -111,15 +97,32 @@ internal sealed class Room(
         return true;
     }
 
+    /// <summary>Remembers why a seat was let go, so a late rejoin is told.</summary>
+    public void RecordGoneSeat(Member member, string reason)
+    {
+        if (_goneSeats.Count == MaxGoneSeats) _goneSeats.Dequeue();
+        _goneSeats.Enqueue((member.Token, reason));
+    }
+
+    public string? WhyGone(string? token)
+    {
+        foreach (var (t, reason) in _goneSeats)
+            if (t == token) return reason;
+        return null;
+    }
+
     /// <summary>Room gate held.</summary>
-    public RoomInfo Snapshot(int localActor) => new(
+    public RoomInfo Snapshot(Member local) => new(
         Name,
         MaxPlayers,
         IsVisible,
         IsOpen,
         MasterActorNumber,
-        localActor,
-        Members.Select(m => m.Session.Info).ToArray(),
+        local.ActorNumber,
+        Members.Select(m => m.Info).ToArray(),
         new Dictionary<string, object>(CustomProperties),
-        LobbyProperties);
+        LobbyProperties)
+    {
+        RejoinToken = local.Token,
+    };
 }

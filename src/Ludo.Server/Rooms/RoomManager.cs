@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Ludo.Rooms.Contract;
 using Ludo.Server.Hubs;
@@ -8,13 +7,15 @@ namespace Ludo.Server.Rooms;
 
 /// <summary>
 /// All lobbies and rooms of this node, in memory. Each room is guarded by its own lock; nothing here holds two
-/// room locks at once, so there is no lock order to get wrong.
+/// room locks at once, so there is no lock order to get wrong (the lobby gate and a lobby's index gate are only
+/// ever taken inside a room gate, never the other way round).
 /// </summary>
 /// <remarks>
 /// Nothing here awaits a send. With stateful reconnect a write to a connection whose replay buffer is full waits
 /// for that client's ack, and the server reads a client's acks on the same loop that runs the client's hub calls.
 /// A call that awaited its deliveries could wait on a peer whose loop is itself waiting to deliver to us. Writes
-/// to one connection are queued in the order they start, so starting them under the room lock keeps the order.
+/// to one connection are queued in the order they start, so starting them under the room lock keeps the order;
+/// each seat's <see cref="Outbox"/> bounds how many may be outstanding.
 /// </remarks>
 internal sealed class RoomManager(
     IHubContext<RoomHub, IRoomClient> hub,
@@ -22,33 +23,84 @@ internal sealed class RoomManager(
     ServerStats stats,
     ILogger<RoomManager> log)
 {
-    private readonly ConcurrentDictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
+    private const int RandomJoinCandidates = 8;
+    private readonly Dictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
+    private readonly Lock _lobbyGate = new();
 
     public RoomServerOptions Options => options;
 
-    public int RoomCount => _lobbies.Values.Sum(l => l.Rooms.Count);
-
-    public Session Connect(string connectionId)
+    public int RoomCount
     {
-        Interlocked.Increment(ref stats.RoomConnections);
-        Interlocked.Increment(ref stats.ConnectsHandled);
-        return new Session(connectionId, new TokenBucket(options.ConnectionCallsPerSecond, options.ConnectionBurst));
+        get
+        {
+            lock (_lobbyGate) return _lobbies.Values.Sum(l => l.Rooms.Count);
+        }
     }
 
+    public int LobbyCount
+    {
+        get
+        {
+            lock (_lobbyGate) return _lobbies.Count;
+        }
+    }
+
+    public Session Connect(HubCallerContext context)
+    {
+        Interlocked.Increment(ref stats.ConnectsHandled);
+        return new(context.ConnectionId, new TokenBucket(options.ConnectionCallsPerSecond, options.ConnectionBurst),
+            hub.Clients.Client(context.ConnectionId), context);
+    }
+
+    /// <summary>The connection is gone. A seated player becomes away: the seat waits <see cref="RoomServerOptions.RejoinWindow"/>
+    /// for a rejoin and keeps collecting what it misses; the others are told nothing yet.</summary>
     public void Disconnect(Session s, Exception? cause)
     {
-        Interlocked.Decrement(ref stats.RoomConnections);
         if (cause is not null) log.LogInformation("Connection {Connection} lost: {Cause}", s.ConnectionId, cause.Message);
-        var room = s.Room;
-        if (room is not null)
+        LeaveLobby(s);
+        if (s.Seat is { } seat)
         {
-            lock (room.Gate)
+            lock (seat.Room.Gate)
             {
-                if (s.Room == room) RemoveLocked(room, room.Find(s)!, LeaveCauses.Disconnected, tellLeaver: false);
+                // Unless a rejoin took the seat over already, or it was let go.
+                if (seat.Session == s)
+                {
+                    seat.Session = null;
+                    s.Seat = null;
+                    var timer = new CancellationTokenSource();
+                    seat.AwayTimer = timer;
+                    _ = LetGoWhenStillAwayAsync(seat, timer.Token);
+                }
             }
         }
         Interlocked.Add(ref stats.MessagesToClosed, Interlocked.Read(ref s.MessagesSent));
         Interlocked.Increment(ref stats.DisconnectsHandled);
+    }
+
+    /// <summary>A connection turned away before it had a session; counted so activity totals still balance.</summary>
+    public void Turned()
+    {
+        Interlocked.Increment(ref stats.ConnectsHandled);
+        Interlocked.Increment(ref stats.DisconnectsHandled);
+    }
+
+    private async Task LetGoWhenStillAwayAsync(Member seat, CancellationToken rejoined)
+    {
+        try
+        {
+            await Task.Delay(options.RejoinWindow, rejoined);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        var room = seat.Room;
+        lock (room.Gate)
+        {
+            if (seat.Session is not null || !room.Members.Contains(seat)) return;
+            log.LogInformation("Actor {Actor} of room {Room} did not come back within {Window}", seat.ActorNumber, room.Name, options.RejoinWindow);
+            RemoveLocked(room, seat, LeaveCauses.Disconnected, tellLeaver: false, goneBecause: $"not back within {options.RejoinWindow.TotalSeconds:0.#} s");
+        }
     }
 
     public void Hello(Session s, string? gameVersion, string? nickname, string? userId)
@@ -71,14 +123,85 @@ internal sealed class RoomManager(
         }
         s.Nickname = nickname;
         s.UserId = string.IsNullOrEmpty(userId) ? Guid.NewGuid().ToString("N") : userId;
-        s.Lobby = _lobbies.GetOrAdd(gameVersion!, v => new Lobby(v));
+        EnterLobby(s, gameVersion!);
         Fire(Client(s).OnJoinedLobby(RoomPaths.DefaultLobby));
+    }
+
+    public void Rejoin(Session s, RejoinRequest? request)
+    {
+        if (s.Lobby is not null)
+        {
+            Refuse(s, FailureCodes.NotReady, "rejoin must be the first request of a connection");
+            return;
+        }
+        if (request is null || !IsName(request.GameVersion, options.MaxGameVersionLength) || !IsText(request.UserId ?? "", options.MaxUserIdLength)
+            || !IsName(request.RoomName, options.MaxRoomNameLength))
+        {
+            Fire(Client(s).OnRejoinFailed(FailureCodes.Invalid, "bad rejoin request"));
+            return;
+        }
+        Room? room;
+        lock (_lobbyGate)
+            room = _lobbies.TryGetValue(request.GameVersion, out var lobby) && lobby.Rooms.TryGetValue(request.RoomName, out var r) ? r : null;
+        if (room is null)
+        {
+            RejoinFailed(s, request, "the room is gone");
+            return;
+        }
+        lock (room.Gate)
+        {
+            var seat = room.IsDead ? null : room.Find(request.ActorNumber);
+            if (seat is null || seat.UserId != request.UserId || !seat.HoldsToken(request.Token))
+            {
+                RejoinFailed(s, request, room.WhyGone(request.Token) ?? "no such seat is held");
+                return;
+            }
+            var missed = seat.Outbox.After(request.Received);
+            if (missed is null)
+            {
+                RemoveLocked(room, seat, LeaveCauses.Disconnected, tellLeaver: false, goneBecause: "what it missed was no longer kept");
+                RejoinFailed(s, request, $"room events after {request.Received} are no longer kept");
+                return;
+            }
+            if (seat.Session is { } old)
+            {
+                // The old connection has not noticed it is dead yet; this one takes over.
+                old.Seat = null;
+                old.Abort();
+            }
+            seat.AwayTimer?.Cancel();
+            seat.AwayTimer = null;
+            seat.Session = s;
+            s.Seat = seat;
+            s.Nickname = seat.Nickname;
+            s.UserId = seat.UserId;
+            s.LastInboundSeq = seat.LastCallSeq;
+            EnterLobby(s, room.Lobby.GameVersion);
+            seat.Outbox.Ack(request.Received);
+            foreach (var (e, prev) in missed) Fire(e.SendTo(Client(s), prev));
+            Fire(Client(s).OnRejoined(seat.LastCallSeq));
+            log.LogInformation("Actor {Actor} rejoined room {Room}; {Count} events replayed", seat.ActorNumber, room.Name, missed.Count);
+        }
+    }
+
+    private void RejoinFailed(Session s, RejoinRequest request, string why)
+    {
+        log.LogInformation("Rejoin of actor {Actor} to room {Room} refused: {Why}", request.ActorNumber, Clip(request.RoomName), why);
+        Fire(Client(s).OnRejoinFailed(FailureCodes.SeatGone, why));
+    }
+
+    public void Ack(Session s, int received)
+    {
+        var seat = s.Seat;
+        if (seat is null) return;
+        lock (seat.Room.Gate)
+            if (seat.Session == s) seat.Outbox.Ack(received);
     }
 
     public void JoinLobby(Session s)
     {
         if (!Ready(s)) return;
-        if (s.Room is not null)
+        if (s.Seat is not null)
             Refuse(s, FailureCodes.AlreadyInRoom, "leave the room first");
         else
             Fire(Client(s).OnJoinedLobby(RoomPaths.DefaultLobby));
@@ -92,17 +215,25 @@ internal sealed class RoomManager(
             Refuse(s, FailureCodes.Invalid, "bad nickname");
             return;
         }
-        var room = s.Room;
-        if (room is null)
+        var seat = s.Seat;
+        if (seat is null)
         {
             s.Nickname = nickname;
             return;
         }
+        var room = seat.Room;
         lock (room.Gate)
         {
+            if (s.Seat != seat) return;
+            if (room.NicknameTaken(nickname, seat))
+            {
+                Refuse(s, FailureCodes.NicknameTaken, $"another player in the room is called '{nickname}'");
+                return;
+            }
             s.Nickname = nickname;
-            if (s.Room != room) return;
-            foreach (var m in room.Members) Fire(Client(m.Session).OnPlayerNicknameChanged(s.ActorNumber, nickname));
+            seat.Nickname = nickname;
+            var actor = seat.ActorNumber;
+            PublishLocked(room, null, new NoticeEvent(c => c.OnPlayerNicknameChanged(actor, nickname)));
         }
     }
 
@@ -110,7 +241,7 @@ internal sealed class RoomManager(
     {
         if (!Ready(s)) return;
         var lobby = s.Lobby!;
-        if (s.Room is not null)
+        if (s.Seat is not null)
         {
             CreateFailed(s, FailureCodes.AlreadyInRoom, "already in a room");
             return;
@@ -146,8 +277,9 @@ internal sealed class RoomManager(
                     if (generated) continue;
                     break;
                 }
-                var member = room.Add(s);
-                Fire(Client(s).OnJoinedRoom(room.Snapshot(member.ActorNumber)));
+                var member = room.Add(s, options.MaxUnacknowledgedEvents);
+                lobby.Relist(room);
+                Fire(Client(s).OnJoinedRoom(room.Snapshot(member)));
                 return;
             }
         }
@@ -158,7 +290,7 @@ internal sealed class RoomManager(
     {
         if (!Ready(s)) return;
         var name = roomName ?? "";
-        if (s.Room is not null)
+        if (s.Seat is not null)
         {
             JoinFailed(s, Clip(name), FailureCodes.AlreadyInRoom, "already in a room");
             return;
@@ -173,6 +305,7 @@ internal sealed class RoomManager(
             var (code, message) = room.IsDead ? (FailureCodes.NotFound, "no such room")
                 : !room.IsOpen ? (FailureCodes.Closed, "the room is closed")
                 : room.Members.Count >= room.MaxPlayers ? (FailureCodes.Full, "the room is full")
+                : room.NicknameTaken(s.Nickname) ? (FailureCodes.NicknameTaken, $"another player in the room is called '{s.Nickname}'")
                 : (null, null);
             if (code is not null)
                 JoinFailed(s, name, code, message!);
@@ -184,7 +317,7 @@ internal sealed class RoomManager(
     public void JoinRandomRoom(Session s, Dictionary<string, object>? expected, int maxPlayers)
     {
         if (!Ready(s)) return;
-        if (s.Room is not null)
+        if (s.Seat is not null)
         {
             Fire(Client(s).OnRandomJoinFailed(FailureCodes.AlreadyInRoom, "already in a room"));
             return;
@@ -194,16 +327,12 @@ internal sealed class RoomManager(
             Refuse(s, FailureCodes.Invalid, maxPlayers < 0 ? "bad max players" : why);
             return;
         }
-        var rooms = s.Lobby!.Rooms.Values.ToArray();
-        var start = rooms.Length == 0 ? 0 : Random.Shared.Next(rooms.Length);
-        for (var i = 0; i < rooms.Length; i++)
+        // The index may be a moment behind; each candidate is checked again under its gate.
+        foreach (var room in s.Lobby!.Candidates(wanted, maxPlayers, RandomJoinCandidates))
         {
-            var room = rooms[(start + i) % rooms.Length];
-            if (!CanRandomJoin(room, wanted, maxPlayers)) continue;
             lock (room.Gate)
             {
-                // Checked again: the room may have filled, closed or emptied since the unlocked look.
-                if (CanRandomJoin(room, wanted, maxPlayers))
+                if (room.IsListed && room.Matches(wanted, maxPlayers) && !room.NicknameTaken(s.Nickname))
                 {
                     JoinLocked(room, s);
                     return;
@@ -212,9 +341,6 @@ internal sealed class RoomManager(
         }
         Fire(Client(s).OnRandomJoinFailed(FailureCodes.NoMatch, "no open room matches"));
     }
-
-    private static bool CanRandomJoin(Room room, Dictionary<string, object> wanted, int maxPlayers) =>
-        !room.IsDead && room.IsOpen && room.IsVisible && room.PlayerCount < room.MaxPlayers && room.Matches(wanted, maxPlayers);
 
     public void LeaveRoom(Session s) =>
         WithOwnRoom(s, masterOnly: false, (room, self) => RemoveLocked(room, self, LeaveCauses.Left, tellLeaver: true));
@@ -229,7 +355,7 @@ internal sealed class RoomManager(
             }
             if (room.MasterActorNumber == actorNumber) return;
             room.MasterActorNumber = actorNumber;
-            foreach (var m in room.Members) Fire(Client(m.Session).OnMasterSwitched(actorNumber));
+            PublishLocked(room, null, new NoticeEvent(c => c.OnMasterSwitched(actorNumber)));
         });
 
     public void SetRoomFlags(Session s, bool? visible, bool? open) =>
@@ -237,7 +363,9 @@ internal sealed class RoomManager(
         {
             if (visible is { } v) room.IsVisible = v;
             if (open is { } o) room.IsOpen = o;
-            foreach (var m in room.Members) Fire(Client(m.Session).OnRoomStateChanged(room.IsVisible, room.IsOpen));
+            room.Lobby.Relist(room);
+            var (isVisible, isOpen) = (room.IsVisible, room.IsOpen);
+            PublishLocked(room, null, new NoticeEvent(c => c.OnRoomStateChanged(isVisible, isOpen)));
         });
 
     public void RemovePlayer(Session s, int actorNumber) =>
@@ -251,15 +379,18 @@ internal sealed class RoomManager(
                 return;
             }
             log.LogInformation("Actor {Master} removed actor {Actor} from room {Room}", self.ActorNumber, actorNumber, room.Name);
-            RemoveLocked(room, target, LeaveCauses.Removed, tellLeaver: true);
+            RemoveLocked(room, target, LeaveCauses.Removed, tellLeaver: true, goneBecause: "removed by the master");
         });
+
+    /// <summary>The room's budget for calls: over its rate the caller waits (back-pressure), nothing is refused.</summary>
+    public ValueTask WaitForRoomBudgetAsync(Session s) => s.Room?.Bucket.WaitAsync() ?? ValueTask.CompletedTask;
 
     public void Call(Session s, int seq, int target, int targetActor, string? method, object?[]? args)
     {
         // The sequence check comes first: every call that arrives advances it, refused or not.
         if (seq <= s.LastInboundSeq)
         {
-            Refuse(s, FailureCodes.Invalid, $"call {seq} repeats or precedes call {s.LastInboundSeq}");
+            CallRefused(s, seq, method, FailureCodes.Invalid, $"call {seq} repeats or precedes call {s.LastInboundSeq}");
             return;
         }
         if (seq != s.LastInboundSeq + 1 && !s.RefusedSinceLastCall)
@@ -267,58 +398,49 @@ internal sealed class RoomManager(
         s.LastInboundSeq = seq;
         s.RefusedSinceLastCall = false;
 
-        var room = s.Room;
-        if (room is null)
+        var seat = s.Seat;
+        if (seat is null)
         {
-            Refuse(s, FailureCodes.NotInRoom, "calls need a room");
+            CallRefused(s, seq, method, FailureCodes.NotInRoom, "calls need a room");
             return;
         }
         var problem = CheckCall(target, method, args);
-        if (problem is not null)
-        {
-            Refuse(s, FailureCodes.Invalid, problem);
-            return;
-        }
-
+        var room = seat.Room;
         lock (room.Gate)
         {
-            if (s.Room != room)
+            if (s.Seat != seat)
             {
-                Refuse(s, FailureCodes.NotInRoom, "no longer in the room");
+                CallRefused(s, seq, method, FailureCodes.NotInRoom, "no longer in the room");
                 return;
             }
-            if (!room.Bucket.TryTake())
+            seat.LastCallSeq = seq;
+            if (problem is not null)
             {
-                Refuse(s, FailureCodes.RateLimited, $"room is over {options.RoomCallsPerSecond} calls per second");
+                CallRefused(s, seq, method, FailureCodes.Invalid, problem);
                 return;
             }
-            var sender = s.ActorNumber;
+            var call = new CallEvent(seat.ActorNumber, seq, method!, args!);
             switch ((RpcTarget)target)
             {
                 case RpcTarget.Others:
+                    PublishLocked(room, seat, call);
+                    break;
                 case RpcTarget.All:
-                    var includeSelf = target == (int)RpcTarget.All;
-                    foreach (var m in room.Members)
-                        if (includeSelf || m.Session != s) Deliver(m, sender, method!, args!);
+                    PublishLocked(room, null, call);
                     break;
                 default:
-                    var one = target == (int)RpcTarget.MasterClient ? room.Find(room.MasterActorNumber) : room.Find(targetActor);
+                    var one = room.Find(target == (int)RpcTarget.MasterClient ? room.MasterActorNumber : targetActor);
                     if (one is null)
                     {
-                        Refuse(s, FailureCodes.UnknownTarget, $"no actor {targetActor} in the room");
+                        CallRefused(s, seq, method, FailureCodes.UnknownTarget, $"no actor {targetActor} in the room");
                         return;
                     }
-                    Deliver(one, sender, method!, args!);
+                    PublishTo(one, call);
+                    DropOverflowedLocked(room);
                     break;
             }
             Interlocked.Increment(ref stats.Calls);
         }
-    }
-
-    private void Deliver(Member to, int sender, string method, object?[] args)
-    {
-        Interlocked.Increment(ref stats.Deliveries);
-        Fire(Client(to.Session).OnCall(sender, to.NextSeqFrom(sender), method, args!));
     }
 
     /// <summary>Null when the call is well formed; otherwise why not. Normalizes the arguments in place.</summary>
@@ -337,8 +459,23 @@ internal sealed class RoomManager(
     public void RefuseMalformed(Session s, string? method, string? reason) =>
         Refuse(s, FailureCodes.Invalid, $"malformed call to '{Clip(method)}': {Clip(reason, 200)}");
 
-    /// <summary>Tells the sender alone why its request was refused, and logs it (both throttled).</summary>
+    public void RefuseOversized(Session s, long bytes) =>
+        Refuse(s, FailureCodes.TooLarge, $"a message of {bytes} bytes is over the {options.MaxMessageBytes}-byte limit and was skipped");
+
+    /// <summary>Tells the sender alone why its request was refused, and logs it (throttled).</summary>
     public void Refuse(Session s, string code, string message)
+    {
+        LogRefusal(s, code, message);
+        Fire(Client(s).OnError(code, message));
+    }
+
+    private void CallRefused(Session s, int seq, string? method, string code, string message)
+    {
+        LogRefusal(s, code, $"call {seq}: {message}");
+        Fire(Client(s).OnCallRefused(seq, Clip(method), code, message));
+    }
+
+    private void LogRefusal(Session s, string code, string message)
     {
         s.RefusedSinceLastCall = true;
         if (s.TryLogLine(out var suppressed))
@@ -346,64 +483,135 @@ internal sealed class RoomManager(
             log.LogWarning("Refused {Connection} ({Code}): {Message}{Suppressed}", s.ConnectionId, code, message,
                 suppressed > 0 ? $" ({suppressed} more refusals not logged)" : "");
         }
-        if (code == FailureCodes.RateLimited && !s.TryRateNotice()) return;
-        Fire(Client(s).OnError(code, message));
     }
 
     private void WithOwnRoom(Session s, bool masterOnly, Action<Room, Member> action)
     {
         if (!Ready(s)) return;
-        var room = s.Room;
-        if (room is null)
+        var seat = s.Seat;
+        if (seat is null)
         {
             Refuse(s, FailureCodes.NotInRoom, "not in a room");
             return;
         }
+        var room = seat.Room;
         lock (room.Gate)
         {
-            var self = s.Room == room ? room.Find(s) : null;
-            if (self is null)
+            if (s.Seat != seat)
                 Refuse(s, FailureCodes.NotInRoom, "not in a room");
-            else if (masterOnly && room.MasterActorNumber != self.ActorNumber)
+            else if (masterOnly && room.MasterActorNumber != seat.ActorNumber)
                 Refuse(s, FailureCodes.NotMaster, "only the master client may do that");
             else
-                action(room, self);
+                action(room, seat);
         }
     }
 
     private void JoinLocked(Room room, Session s)
     {
-        var member = room.Add(s);
-        Fire(Client(s).OnJoinedRoom(room.Snapshot(member.ActorNumber)));
-        var joined = s.Info;
-        foreach (var m in room.Members)
-            if (m != member) Fire(Client(m.Session).OnPlayerJoined(joined));
+        var member = room.Add(s, options.MaxUnacknowledgedEvents);
+        room.Lobby.Relist(room);
+        Fire(Client(s).OnJoinedRoom(room.Snapshot(member)));
+        var joined = member.Info;
+        PublishLocked(room, member, new NoticeEvent(c => c.OnPlayerJoined(joined)));
     }
 
-    private void RemoveLocked(Room room, Member member, string cause, bool tellLeaver)
+    /// <summary>Takes a member out of the room. <paramref name="goneBecause"/> is remembered for a late rejoin and, when
+    /// the player is still connected but did not ask to leave, sent to it before its connection is closed.</summary>
+    private void RemoveLocked(Room room, Member member, string cause, bool tellLeaver, string? goneBecause = null)
     {
         var leaver = member.Session;
-        var info = leaver.Info;
+        var info = member.Info;
+        member.AwayTimer?.Cancel();
+        member.AwayTimer = null;
         room.Remove(member);
-        if (tellLeaver)
+        if (goneBecause is not null) room.RecordGoneSeat(member, goneBecause);
+        if (leaver is not null && tellLeaver)
         {
             Fire(Client(leaver).OnLeftRoom(cause));
             Fire(Client(leaver).OnJoinedLobby(RoomPaths.DefaultLobby));
         }
-        if (room.Members.Count == 0)
+        else if (leaver is not null && goneBecause is not null)
         {
-            room.IsDead = true;
-            room.Lobby.Rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+            Fire(Client(leaver).OnError(FailureCodes.TooFarBehind, goneBecause));
+            leaver.Abort();
+        }
+        if (room.Members.Count == 0) room.IsDead = true;
+        room.Lobby.Relist(room);
+        if (room.IsDead)
+        {
+            lock (_lobbyGate)
+            {
+                room.Lobby.Rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+                ForgetIfUnused(room.Lobby);
+            }
             return;
         }
         var masterLeft = room.MasterActorNumber == member.ActorNumber;
-        // The earliest remaining player takes over.
-        if (masterLeft) room.MasterActorNumber = room.Members[0].ActorNumber;
+        // The earliest remaining player that is not away takes over; if all are away, the earliest.
+        if (masterLeft) room.MasterActorNumber = (room.Members.Find(m => m.Session is not null) ?? room.Members[0]).ActorNumber;
+        var master = room.MasterActorNumber;
+        PublishLocked(room, null, new NoticeEvent(c => c.OnPlayerLeft(info, cause)));
+        if (masterLeft) PublishLocked(room, null, new NoticeEvent(c => c.OnMasterSwitched(master)));
+    }
+
+    /// <summary>Gives a room event to every member but <paramref name="except"/>, then drops those that overflowed.</summary>
+    private void PublishLocked(Room room, Member? except, RoomEvent e)
+    {
         foreach (var m in room.Members)
+            if (m != except) PublishTo(m, e);
+        DropOverflowedLocked(room);
+    }
+
+    private void PublishTo(Member to, RoomEvent e)
+    {
+        var prev = e is CallEvent call ? to.TakePrevFrom(call.Sender, call.Seq) : 0;
+        if (!to.Outbox.TryAdd(e, prev))
         {
-            Fire(Client(m.Session).OnPlayerLeft(info, cause));
-            if (masterLeft) Fire(Client(m.Session).OnMasterSwitched(room.MasterActorNumber));
+            if (!to.Room.Overflowed.Contains(to)) to.Room.Overflowed.Add(to);
+            return;
         }
+        if (e is CallEvent) Interlocked.Increment(ref stats.Deliveries);
+        if (to.Session is { } s) Fire(e.SendTo(Client(s), prev));
+    }
+
+    private void DropOverflowedLocked(Room room)
+    {
+        while (room.Overflowed.Count > 0)
+        {
+            var m = room.Overflowed[^1];
+            room.Overflowed.RemoveAt(room.Overflowed.Count - 1);
+            if (!room.Members.Contains(m)) continue;
+            log.LogWarning("Actor {Actor} of room {Room} dropped: {Count} room events unacknowledged", m.ActorNumber, room.Name, m.Outbox.Pending);
+            RemoveLocked(room, m, LeaveCauses.Disconnected, tellLeaver: false,
+                goneBecause: $"fell {m.Outbox.Pending} room events behind (at most {options.MaxUnacknowledgedEvents})");
+        }
+    }
+
+    private void EnterLobby(Session s, string gameVersion)
+    {
+        lock (_lobbyGate)
+        {
+            if (!_lobbies.TryGetValue(gameVersion, out var lobby)) _lobbies[gameVersion] = lobby = new Lobby(gameVersion);
+            lobby.Sessions++;
+            s.Lobby = lobby;
+        }
+    }
+
+    private void LeaveLobby(Session s)
+    {
+        var lobby = s.Lobby;
+        if (lobby is null) return;
+        lock (_lobbyGate)
+        {
+            lobby.Sessions--;
+            ForgetIfUnused(lobby);
+        }
+    }
+
+    // Lobby gate held.
+    private void ForgetIfUnused(Lobby lobby)
+    {
+        if (lobby.IsUnused && _lobbies.TryGetValue(lobby.GameVersion, out var known) && known == lobby) _lobbies.Remove(lobby.GameVersion);
     }
 
     private bool Ready(Session s)
@@ -429,7 +637,7 @@ internal sealed class RoomManager(
     {
         Interlocked.Increment(ref stats.MessagesSent);
         Interlocked.Increment(ref s.MessagesSent);
-        return hub.Clients.Client(s.ConnectionId);
+        return s.Client;
     }
 
     /// <summary>Lets a send run on; a send to a connection that just went away only merits a debug line.</summary>

@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Ludo.Server.Rooms;
 
-/// <summary>Classic token bucket: <c>rate</c> tokens a second up to <c>burst</c>; one token per call.</summary>
+/// <summary>
+/// Token bucket used for back-pressure: <c>rate</c> tokens a second up to <c>burst</c>; one token per call. A call
+/// over the rate is not refused: it takes a token on credit and is told how long to wait for it.
+/// </summary>
 internal sealed class TokenBucket
 {
     private readonly double _ratePerTick;
@@ -13,22 +16,29 @@ internal sealed class TokenBucket
 
     public TokenBucket(double ratePerSecond, double burst)
     {
-        _ratePerTick = Math.Max(0, ratePerSecond) / Stopwatch.Frequency;
+        _ratePerTick = Math.Max(1e-9, ratePerSecond) / Stopwatch.Frequency;
         _burst = Math.Max(1, burst);
         _tokens = _burst;
         _lastTicks = Stopwatch.GetTimestamp();
     }
 
-    public bool TryTake()
+    /// <summary>Takes a token; zero when one was there, otherwise how long until the borrowed one has refilled.</summary>
+    public TimeSpan Reserve()
     {
         var now = Stopwatch.GetTimestamp();
         lock (_gate)
         {
             _tokens = Math.Min(_burst, _tokens + (now - _lastTicks) * _ratePerTick);
             _lastTicks = now;
-            if (_tokens < 1) return false;
             _tokens -= 1;
-            return true;
+            return _tokens >= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(-_tokens / _ratePerTick / Stopwatch.Frequency);
         }
+    }
+
+    /// <summary>Waits as long as <see cref="Reserve"/> says; completes at once under the rate.</summary>
+    public ValueTask WaitAsync()
+    {
+        var wait = Reserve();
+        return wait <= TimeSpan.Zero ? ValueTask.CompletedTask : new ValueTask(Task.Delay(wait));
     }
 }

@@ -61,4 +61,20 @@ public sealed class GameClientTests
         game.PumpUntil(() => first != null && second != null, "both callbacks");
         Assert.Equal(("", ""), (first, second));
     }
+
+    [Fact]
+    public async Task Reachable_means_the_server_answers_its_health_request_and_an_answer_is_kept_a_few_seconds()
+    {
+        await using var host = await StudioHost.StartAsync();
+        var up = new Game.Device.NetworkReachability { ServerUrl = host.Url };
+        Assert.False(up.IsReachable); // no answer yet
+        Assert.True(await up.Check());
+        Assert.True(up.IsReachable);
+        Assert.Same(up.Check(), up.Check());
+
+        var down = new Game.Device.NetworkReachability { ServerUrl = "http://127.0.0.1:9" };
+        Assert.False(await down.Check());
+        Assert.False(down.IsReachable);
+        Assert.False(await new Game.Device.NetworkReachability { ServerUrl = "" }.Check());
+    }
 }

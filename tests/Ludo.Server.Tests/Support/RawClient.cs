@@ -60,7 +60,10 @@ public sealed class RawClient : IRoomClient, IAsyncDisposable
     public Task OnCreateRoomFailed(string code, string message) => Add($"create-failed:{code}");
     public Task OnLeftRoom(string cause) => Add($"left:{cause}");
     public Task OnError(string code, string message) => Add($"error:{code}:{message}");
-    public Task OnCall(int senderActor, int seq, string method, object[] args)
+    public Task OnCallRefused(int seq, string method, string code, string message) => Add($"call-refused:{code}:{seq}:{message}");
+    public Task OnRejoined(int lastCallSeq) => Add($"rejoined:{lastCallSeq}");
+    public Task OnRejoinFailed(string code, string message) => Add($"rejoin-failed:{code}:{message}");
+    public Task OnCall(int senderActor, int seq, int prevSeq, string method, object[] args)
     {
         Calls.Enqueue((senderActor, method, args));
         return Task.CompletedTask;

@@ -28,7 +28,9 @@ public sealed class TestServer : IAsyncDisposable
         ConnectionBurst = 100_000,
         RoomCallsPerSecond = 100_000,
         RoomBurst = 100_000,
-        ReconnectGracePeriod = TimeSpan.FromSeconds(2),
+        MaxUnacknowledgedEvents = 100_000,
+        StatefulReconnectWindow = TimeSpan.FromSeconds(2),
+        RejoinWindow = TimeSpan.FromSeconds(10),
     };
 
     public static async Task<TestServer> StartAsync(RoomServerOptions? options = null)

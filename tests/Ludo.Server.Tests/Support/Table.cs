@@ -15,8 +15,11 @@ public sealed class Player : IAsyncDisposable
         Client = new RoomClient(Dispatcher, options);
         var c = Client;
         c.Connected += () => Events.Add("connected");
-        c.ConnectionFailed += r => Events.Add("connection-failed");
-        c.Disconnected += r => Events.Add("disconnected");
+        c.ConnectionFailed += r => { Events.Add("connection-failed"); Reasons.Add(r); };
+        c.Disconnected += r => { Events.Add("disconnected"); Reasons.Add(r); };
+        c.Reconnecting += _ => Events.Add("reconnecting");
+        c.Reconnected += () => Events.Add("reconnected");
+        c.CallRefused += (method, code, _) => Events.Add($"call-refused:{method}:{code}");
         c.JoinedLobby += l => Events.Add("lobby");
         c.JoinedRoom += r => { Events.Add($"joined:{r.Name}"); Rooms.Add(r); };
         c.PlayerJoined += p => Events.Add($"player-joined:{p.ActorNumber}");
@@ -40,6 +43,8 @@ public sealed class Player : IAsyncDisposable
     public List<string> Events { get; } = [];
     public List<RoomInfo> Rooms { get; } = [];
     public List<RoomCall> Calls { get; } = [];
+    /// <summary>Reasons given with connection-failed and disconnected, in order.</summary>
+    public List<string> Reasons { get; } = [];
 
     public bool Saw(string e) => Events.Contains(e);
     public int Actor => Client.LocalActorNumber;

@@ -12,12 +12,16 @@ public sealed record HouseAd(Picture Picture, string Link);
 public sealed class HouseAds
 {
     private Task<HouseAd?>? _fetch;
+    private string _fetchedFrom = "";
+    private DateTime _fetchStarted;
+
+    /// <summary>A failed fetch is tried again only after this long, so a placement polled twice a second
+    /// does not become a request twice a second.</summary>
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(10);
 
     /// <summary>The source of the process, beside the one <see cref="AdHelper"/>.</summary>
     public static HouseAds Shared { get; } = new();
 
-    /// <summary>Drops a kept advertisement, so the next request asks the server again.</summary>
-    public void Forget() => _fetch = null;
 
     /// <summary>Base address of the studio server.</summary>
     public string ServerUrl { get; set; } = "";
@@ -25,10 +29,20 @@ public sealed class HouseAds
     /// <summary>The current scene's ad screens; replaced at every scene load.</summary>
     public HouseAdScreens? Display { get; set; }
 
+    /// <summary>An interstitial on screen. A network's ad outlives a scene reload (one is often shown right
+    /// before the reload back to the menu), so the next scene's screens show it on.</summary>
+    public (HouseAd Ad, Action<ShowResult>? Done)? ShowingInterstitial { get; set; }
+
     /// <summary>Hands the advertisement (null when there is none) to an action on the main thread.</summary>
     public void Fetch(Action<HouseAd?> then)
     {
-        if (_fetch == null || (_fetch.IsCompleted && _fetch.Result == null)) _fetch = Download(ServerUrl);
+        var now = DateTime.UtcNow;
+        if (_fetch == null || _fetchedFrom != ServerUrl || (_fetch.IsCompleted && _fetch.Result == null && now - _fetchStarted > RetryAfter))
+        {
+            _fetchedFrom = ServerUrl;
+            _fetchStarted = now;
+            _fetch = Download(ServerUrl);
+        }
         var fetch = _fetch;
         if (fetch.IsCompleted)
         {

@@ -2,12 +2,13 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Ludo.Server.Tests.Support;
+namespace Ludo.LoadTest;
 
 /// <summary>
-/// TCP relay on 127.0.0.1 between clients and the server, so a test can break the transport the way a flaky
-/// network does: <see cref="Sever"/> resets every live connection (clients may reconnect), <see cref="Refuse"/>
-/// also resets every later one (the client is gone for good).
+/// TCP relay on 127.0.0.1 between clients and the server, so a test or the load tool can break the transport
+/// the way a flaky network does: <see cref="Cut"/> resets every live connection and every new one until
+/// <see cref="Restore"/>; <see cref="Stall"/> stops relaying (sockets stay open, bytes pile up) until
+/// <see cref="Resume"/>; <see cref="Sever"/> resets what is live and lets clients straight back in.
 /// </summary>
 public sealed class LoopbackProxy : IAsyncDisposable
 {
@@ -16,14 +17,18 @@ public sealed class LoopbackProxy : IAsyncDisposable
     private readonly ConcurrentDictionary<Socket, Socket> _live = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _accepting;
+    private volatile TaskCompletionSource _flowing = Open();
     private volatile bool _refusing;
     private int _accepted;
 
+    /// <summary>Relays to the host and port of <paramref name="serverUrl"/>, which must be a loopback address.</summary>
     public LoopbackProxy(string serverUrl)
     {
         var uri = new Uri(serverUrl);
-        _target = new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port);
-        _listener.Start();
+        var address = IPAddress.Parse(uri.Host);
+        if (!IPAddress.IsLoopback(address)) throw new ArgumentException("the proxy only relays to loopback addresses", nameof(serverUrl));
+        _target = new IPEndPoint(address, uri.Port);
+        _listener.Start(1024);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _accepting = AcceptAsync();
     }
@@ -36,6 +41,7 @@ public sealed class LoopbackProxy : IAsyncDisposable
     /// <summary>The same URL, through the proxy.</summary>
     public string Through(string url) => new UriBuilder(url) { Port = Port }.Uri.ToString().TrimEnd('/');
 
+    /// <summary>Resets every live connection; new ones are let through.</summary>
     public void Sever()
     {
         foreach (var (a, b) in _live)
@@ -46,10 +52,33 @@ public sealed class LoopbackProxy : IAsyncDisposable
         _live.Clear();
     }
 
-    public void Refuse()
+    /// <summary>Resets every live connection and every new one until <see cref="Restore"/>.</summary>
+    public void Cut()
     {
         _refusing = true;
         Sever();
+    }
+
+    /// <summary>Ends a <see cref="Cut"/>.</summary>
+    public void Restore() => _refusing = false;
+
+    /// <summary>Resets everything from now on, for good.</summary>
+    public void Refuse() => Cut();
+
+    /// <summary>Holds every byte in both directions; connections stay open.</summary>
+    public void Stall()
+    {
+        if (_flowing.Task.IsCompleted) _flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Lets the held bytes go, all at once.</summary>
+    public void Resume() => _flowing.TrySetResult();
+
+    private static TaskCompletionSource Open()
+    {
+        var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        open.SetResult();
+        return open;
     }
 
     private async Task AcceptAsync()
@@ -96,14 +125,17 @@ public sealed class LoopbackProxy : IAsyncDisposable
         Reset(upstream);
     }
 
-    private static async Task PumpAsync(Socket from, Socket to)
+    private async Task PumpAsync(Socket from, Socket to)
     {
         var buffer = new byte[16 * 1024];
         try
         {
             int n;
             while ((n = await from.ReceiveAsync(buffer)) > 0)
+            {
+                await _flowing.Task;
                 await to.SendAsync(buffer.AsMemory(0, n));
+            }
         }
         catch (Exception)
         {
@@ -127,6 +159,7 @@ public sealed class LoopbackProxy : IAsyncDisposable
     {
         _stop.Cancel();
         _listener.Stop();
+        Resume();
         Sever();
         await _accepting;
     }

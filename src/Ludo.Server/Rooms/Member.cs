@@ -1,0 +1,44 @@
+using System.Security.Cryptography;
+using System.Text;
+using Ludo.Rooms.Contract;
+
+namespace Ludo.Server.Rooms;
+
+/// <summary>
+/// A seat in a room. It outlives its connection: while <see cref="Session"/> is null the player is away and the
+/// seat waits for a rejoin, collecting what it misses in its <see cref="Outbox"/>. Room gate held for everything.
+/// </summary>
+internal sealed class Member(Room room, int actorNumber, string nickname, string userId, int outboxCapacity)
+{
+    private readonly Dictionary<int, int> _lastSeqFrom = [];
+
+    public Room Room { get; } = room;
+    public int ActorNumber { get; } = actorNumber;
+    public string Nickname { get; set; } = nickname;
+    public string UserId { get; } = userId;
+    public string Token { get; } = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    public Outbox Outbox { get; } = new(outboxCapacity);
+
+    /// <summary>The connection holding the seat, or null while the player is away.</summary>
+    public Session? Session { get; set; }
+
+    /// <summary>Cancels the countdown that gives the seat up; set while away.</summary>
+    public CancellationTokenSource? AwayTimer { get; set; }
+
+    /// <summary>Last call number this player sent that the room has seen.</summary>
+    public int LastCallSeq { get; set; }
+
+    public PlayerInfo Info => new(ActorNumber, Nickname, UserId);
+
+    /// <summary>Records call <paramref name="seq"/> from <paramref name="senderActor"/> as sent to this seat and
+    /// returns the number of the one before it.</summary>
+    public int TakePrevFrom(int senderActor, int seq)
+    {
+        _lastSeqFrom.TryGetValue(senderActor, out var prev);
+        _lastSeqFrom[senderActor] = seq;
+        return prev;
+    }
+
+    public bool HoldsToken(string? token) =>
+        token is not null && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Token), Encoding.ASCII.GetBytes(token));
+}

@@ -1,0 +1,155 @@
+using Ludo.Engine;
+using Ludo.Game.Online;
+using Ludo.Rooms.Contract;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ludo.LoadTest;
+
+/// <summary>A received load call: who sent it, its number, when it was sent (µs on the tool's clock).</summary>
+internal delegate void Delivered(int receiver, int sender, int seq, int sentAtMicros);
+
+/// <summary>One simulated player of a phase.</summary>
+internal interface ILoadPeer : IAsyncDisposable
+{
+    /// <summary>Null when connected, else why not.</summary>
+    Task<string?> ConnectAsync(string url, CancellationToken stop);
+
+    /// <summary>Creates (first of a group) or joins the group's room; false if that failed.</summary>
+    Task<bool> SeatAsync(string room, int size, bool create, CancellationToken stop);
+
+    bool Send(int nowMicros, int seq);
+    bool IsUp { get; }
+    long Rejoins { get; }
+    long RepeatsDropped { get; }
+}
+
+/// <summary>The game's own <see cref="RoomClient"/>, rejoins and all; its events run on a shared dispatcher thread.</summary>
+internal sealed class RoomPeer(int index, MainThreadDispatcher dispatcher, Delivered delivered) : ILoadPeer
+{
+    private readonly RoomClient _client = new(dispatcher);
+    private TaskCompletionSource _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private string? _failure;
+
+    public bool IsUp => _client.IsConnected && _client.InRoom;
+    public long Rejoins => _client.Rejoins;
+    public long RepeatsDropped => _client.DuplicateCallsDropped;
+
+    public async Task<string?> ConnectAsync(string url, CancellationToken stop)
+    {
+        _client.ConnectionFailed += reason => _failure = reason;
+        _client.JoinedRoom += _ => _joined.TrySetResult();
+        _client.JoinRoomFailed += (_, code, message) => _joined.TrySetException(new InvalidOperationException($"{code}: {message}"));
+        _client.CreateRoomFailed += (code, message) => _joined.TrySetException(new InvalidOperationException($"{code}: {message}"));
+        _client.CallReceived += call => delivered(index, (int)call.Args[1], (int)call.Args[2], (int)call.Args[0]);
+        if (await _client.ConnectAsync(url, "load-test", "", $"bot{index}", stop)) return null;
+        // The reason is raised through the dispatcher; give its thread a moment.
+        for (var i = 0; i < 100 && _failure is null; i++) await Task.Delay(10, stop);
+        return _failure ?? "connect failed";
+    }
+
+    public async Task<bool> SeatAsync(string room, int size, bool create, CancellationToken stop)
+    {
+        try
+        {
+            if (create)
+                await _client.CreateRoomAsync(room, size, new Dictionary<string, object> { ["playercount"] = size }, ["playercount"]);
+            else
+                await _client.JoinRoomAsync(room);
+            await _joined.Task.WaitAsync(TimeSpan.FromSeconds(60), stop);
+            return true;
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            Console.Error.WriteLine($"seat of bot{index} in {room} failed: {ex.Message}");
+            return false;
+        }
+    }
+
+    // Typical move message: when, who, which number, a flag and a float.
+    public bool Send(int nowMicros, int seq) => _client.Send("move", RpcTarget.Others, nowMicros, index, seq, true, 0.5f);
+
+    public ValueTask DisposeAsync() => _client.DisposeAsync();
+}
+
+/// <summary>Plain SignalR on the echo hub's group relay: one socket, no rules, no numbering, no replay.</summary>
+internal sealed class EchoPeer(int index, Delivered delivered) : ILoadPeer
+{
+    private HubConnection? _connection;
+
+    public bool IsUp => _connection?.State == HubConnectionState.Connected;
+    public long Rejoins => 0;
+    public long RepeatsDropped => 0;
+
+    public async Task<string?> ConnectAsync(string url, CancellationToken stop)
+    {
+        var connection = new HubConnectionBuilder()
+            .WithUrl(url, o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+            })
+            .AddMessagePackProtocol()
+            .Build();
+        connection.On<int, int, int, string, object[]>(nameof(IRoomClient.OnCall), (_, _, _, _, args) =>
+            delivered(index, Convert.ToInt32(args[1]), Convert.ToInt32(args[2]), Convert.ToInt32(args[0])));
+        try
+        {
+            await connection.StartAsync(stop);
+            _connection = connection;
+            return null;
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            await connection.DisposeAsync();
+            return ex.GetBaseException().Message;
+        }
+    }
+
+    public async Task<bool> SeatAsync(string room, int size, bool create, CancellationToken stop)
+    {
+        await _connection!.InvokeAsync(nameof(IEchoHub.JoinGroup), room, stop);
+        return true;
+    }
+
+    public bool Send(int nowMicros, int seq)
+    {
+        _ = _connection!.SendCoreAsync(nameof(IEchoHub.Call), [seq, (int)RpcTarget.Others, 0, "move", new object[] { nowMicros, index, seq, true, 0.5f }]);
+        return true;
+    }
+
+    public ValueTask DisposeAsync() => _connection?.DisposeAsync() ?? ValueTask.CompletedTask;
+}
+
+/// <summary>Threads standing in for the phones' main threads: each drains one dispatcher shared by many clients.</summary>
+internal sealed class MainThreads : IDisposable
+{
+    private readonly MainThreadDispatcher[] _dispatchers;
+    private readonly Thread[] _threads;
+    private volatile bool _stop;
+
+    public MainThreads(int count)
+    {
+        _dispatchers = Enumerable.Range(0, count).Select(_ => new MainThreadDispatcher()).ToArray();
+        _threads = _dispatchers.Select((d, i) => new Thread(() => Run(d)) { IsBackground = true, Name = $"main-{i}" }).ToArray();
+        foreach (var t in _threads) t.Start();
+    }
+
+    public MainThreadDispatcher For(int client) => _dispatchers[client % _dispatchers.Length];
+
+    private void Run(MainThreadDispatcher dispatcher)
+    {
+        while (!_stop)
+        {
+            dispatcher.Drain();
+            if (dispatcher.Pending == 0) Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        foreach (var t in _threads) t.Join();
+    }
+}
