@@ -192,8 +192,7 @@ public sealed partial class RoomClient : IAsyncDisposable
         return Enqueue("create room", h => h.CreateRoom(request));
     }
 
-    /// <summary>Joins a room by name; <see cref="JoinRoomFailed"/> with a reason if it is full, closed, unknown, or
-    /// another player there has this client's nickname.</summary>
+    /// <summary>Joins a room by name; <see cref="JoinRoomFailed"/> with a reason if it is full, closed or unknown.</summary>
     public Task JoinRoomAsync(string name) => Enqueue("join room", h => h.JoinRoom(name));
 
     /// <summary>Leaves the room; <see cref="LeftRoom"/> and <see cref="JoinedLobby"/> follow.</summary>
