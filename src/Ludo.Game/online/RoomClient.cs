@@ -11,9 +11,8 @@ namespace Ludo.Game.Online;
 /// right before the event that reports the change.
 /// </summary>
 /// <remarks>
-/// <para>A lost transport is not a disconnection. The client first lets SignalR's stateful reconnect restore the
-/// same connection; failing that it opens fresh connections with back-off for <see cref="RoomClientOptions.RejoinWindow"/>
-/// and takes its seat back (<see cref="IRoomHub.Rejoin"/>). The server replays the room events the seat missed, in
+/// <para>A lost transport is not a disconnection. The client opens fresh connections with back-off for
+/// <see cref="RoomClientOptions.RejoinWindow"/> and takes its seat back (<see cref="IRoomHub.Rejoin"/>). The server replays the room events the seat missed, in
 /// order and once, and the client sends again the calls the server never got. The other players see no leave.
 /// <see cref="Reconnecting"/> and <see cref="Reconnected"/> frame such an outage; requests and calls made during it
 /// wait in the queue.</para>

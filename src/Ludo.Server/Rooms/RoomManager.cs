@@ -392,7 +392,8 @@ internal sealed class RoomManager(
             CallRefused(s, seq, method, FailureCodes.Invalid, $"call {seq} repeats or precedes call {s.LastInboundSeq}");
             return;
         }
-        if (seq != s.LastInboundSeq + 1 && !s.RefusedSinceLastCall)
+        // A client's numbers run on across its connections, so a fresh one may start anywhere.
+        if (seq != s.LastInboundSeq + 1 && s.LastInboundSeq != 0 && !s.RefusedSinceLastCall)
             log.LogWarning("Connection {Connection}: calls {From} to {To} never arrived", s.ConnectionId, s.LastInboundSeq + 1, seq - 1);
         s.LastInboundSeq = seq;
         s.RefusedSinceLastCall = false;
