@@ -12,6 +12,11 @@ public static class DesktopApp
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll");
 
+    /// <summary>The xvfb-run launcher on the PATH, or null.</summary>
+    public static string? XvfbRun() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
+
     public sealed record Result(int ExitCode, string Output, string Errors)
     {
         public override string ToString() => $"exit {ExitCode}\n--- out\n{Output}\n--- err\n{Errors}";

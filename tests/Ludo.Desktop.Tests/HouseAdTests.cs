@@ -1,24 +1,15 @@
 using Ludo.Engine;
-using Xunit.Abstractions;
 
 namespace Ludo.Desktop.Tests;
 
 /// <summary>The house ads in the real window, served by a real server the test starts.</summary>
-public class HouseAdTests(ITestOutputHelper output)
+public class HouseAdTests
 {
-    private static string? XvfbRun() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-        .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
-
-    [Fact]
+    [SkippableFact]
     public async Task A_rewarded_video_watched_to_its_end_pays_1000_gold()
     {
-        var xvfb = XvfbRun();
-        if (xvfb == null)
-        {
-            output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install -y xvfb); the house video was not watched.");
-            return;
-        }
+        var xvfb = DesktopApp.XvfbRun();
+        Skip.If(xvfb == null, "xvfb-run is not installed (apt-get install -y xvfb); the house video was not watched.");
         var folder = DesktopApp.TempFolder();
         await using var server = await DesktopApp.StartServer(folder);
         try
