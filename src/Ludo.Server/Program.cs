@@ -2,8 +2,14 @@ using Ludo.Rooms.Contract;
 using Ludo.Server;
 using Ludo.Server.Studio;
 
-// `title ...` words come first; settings arguments (--port, --Studio:AdminKey ...) follow them.
-var commandWords = args.TakeWhile(a => !a.StartsWith('-')).ToArray();
+// `title ...` words come first (a value may itself start with "-"); settings arguments (--port,
+// --Studio:AdminKey ...) follow them.
+var commandWords = args switch
+{
+    ["title", "set", _, _, ..] => args[..4],
+    ["title", "remove", _, ..] => args[..3],
+    _ => args.TakeWhile(a => !a.StartsWith('-')).ToArray(),
+};
 var settingArgs = args[commandWords.Length..];
 
 // Settings: appsettings.json next to the binary, then LUDO_ environment variables, then the command line

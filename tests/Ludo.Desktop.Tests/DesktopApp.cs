@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
+using Ludo.Engine;
+using Ludo.Server;
+using Ludo.Server.Studio;
 using StbImageSharp;
 
 namespace Ludo.Desktop.Tests;
@@ -7,6 +11,11 @@ namespace Ludo.Desktop.Tests;
 public static class DesktopApp
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll");
+
+    /// <summary>The xvfb-run launcher on the PATH, or null.</summary>
+    public static string? XvfbRun() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
 
     public sealed record Result(int ExitCode, string Output, string Errors)
     {
@@ -60,6 +69,25 @@ public static class DesktopApp
         var dir = Path.Combine(Path.GetTempPath(), "ludo-desktop-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
+    }
+
+    /// <summary>Our server (rooms and studio) on a free loopback port, its data under the test folder.</summary>
+    public static Task<RoomServer> StartServer(string folder) => RoomServer.StartAsync(new RoomServerOptions
+    {
+        Port = 0, Studio = new StudioOptions { DataFolder = Path.Combine(folder, "server") },
+    });
+
+    /// <summary>A data folder under the test folder with a stored guest who has already taken today's gift.</summary>
+    public static string GuestData(string folder, string name, int gold)
+    {
+        var data = Path.Combine(folder, "data");
+        var settings = SettingsStore.Open(data);
+        settings.SetString("Login", "Guest");
+        settings.SetString("PlayerName", name);
+        settings.SetString("PlayerID", name.ToLowerInvariant() + "-1");
+        settings.SetInt("Gold", gold);
+        settings.SetString("PlayDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
+        return data;
     }
 
     public static ImageResult LoadPng(string path)

@@ -1,42 +1,21 @@
-using System.Globalization;
 using Ludo.Engine;
-using Ludo.Server;
-using Ludo.Server.Studio;
-using Xunit.Abstractions;
 
 namespace Ludo.Desktop.Tests;
 
 /// <summary>The house ads in the real window, served by a real server the test starts.</summary>
-public class HouseAdTests(ITestOutputHelper output)
+public class HouseAdTests
 {
-    private static string? XvfbRun() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-        .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
-
-    [Fact]
+    [SkippableFact]
     public async Task A_rewarded_video_watched_to_its_end_pays_1000_gold()
     {
-        var xvfb = XvfbRun();
-        if (xvfb == null)
-        {
-            output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install -y xvfb); the house video was not watched.");
-            return;
-        }
+        var xvfb = DesktopApp.XvfbRun();
+        Skip.If(xvfb == null, "xvfb-run is not installed (apt-get install -y xvfb); the house video was not watched.");
         var folder = DesktopApp.TempFolder();
-        await using var server = await RoomServer.StartAsync(new RoomServerOptions
-        {
-            Port = 0, Studio = new StudioOptions { DataFolder = Path.Combine(folder, "server") },
-        });
+        await using var server = await DesktopApp.StartServer(folder);
         try
         {
-            var data = Path.Combine(folder, "data");
-            var settings = SettingsStore.Open(data);
-            settings.SetString("Login", "Guest");
-            settings.SetString("PlayerName", "Viewer");
-            settings.SetString("PlayerID", "viewer-1");
-            settings.SetInt("Gold", 2500);
             // Today's gift is already taken, so only the video pays.
-            settings.SetString("PlayDate", DateTime.Now.ToString(CultureInfo.CurrentCulture));
+            var data = DesktopApp.GuestData(folder, "Viewer", 2500);
             var shot = Path.Combine(folder, "video.png");
             var script = Path.Combine(folder, "script.txt");
             File.WriteAllText(script, $"""

@@ -2,14 +2,10 @@ namespace Ludo.Desktop.Tests;
 
 public class WindowTests
 {
-    private static string? XvfbRun() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-        .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
-
     [SkippableFact]
     public void A_real_window_under_xvfb_draws_the_board()
     {
-        var xvfb = XvfbRun();
+        var xvfb = DesktopApp.XvfbRun();
         Skip.If(xvfb == null, "xvfb-run is not installed (apt-get install -y xvfb); the real window was not tested.");
         var folder = DesktopApp.TempFolder();
         try

@@ -124,15 +124,10 @@ public partial class GameManager
     // of the call gets a generated profile.
     private BotProfile[] BotProfiles(int count, Func<BotProfile> generate)
     {
-        var db = _database;
-        var fromServer = db is { fakePlayerModes: { } modes, fakePlayerID: { } ids, fakePlayerNames: { } names, fakePlayerPhotoID: { } photos, fakePlayerLevels: { } levels }
-                         && new[] { modes.Length, ids.Length, names.Length, photos.Length, levels.Length }.Min() >= count;
-        var profiles = new BotProfile[count];
-        for (var k = 0; k < count; k++)
-            profiles[k] = fromServer
-                ? new BotProfile(db!.fakePlayerModes![k], db.fakePlayerID![k], db.fakePlayerNames![k], db.fakePlayerPhotoID![k], db.fakePlayerLevels![k])
-                : generate();
-        return profiles;
+        if (_database is { fakePlayerModes: { } modes, fakePlayerID: { } ids, fakePlayerNames: { } names, fakePlayerPhotoID: { } photos, fakePlayerLevels: { } levels }
+            && new[] { modes.Length, ids.Length, names.Length, photos.Length, levels.Length }.Min() >= count)
+            return Enumerable.Range(0, count).Select(k => new BotProfile(modes[k], ids[k], names[k], photos[k], levels[k])).ToArray();
+        return Enumerable.Range(0, count).Select(_ => generate()).ToArray();
     }
 
     private BotProfile GeneratedRoomBotProfile()

@@ -64,7 +64,7 @@ public static class ServicesSceneBuilder
         screens.interstitialPicture = k.Sprite("Picture", card, 0, 90, "white", 840, 420, Color.White, 5);
         ui.Button(card, "LearnMore", "Learn more", 0, -250, screens.OpenInterstitialLink, Palette.Region[2], 520);
         screens.interstitialCountdown = k.Label("Countdown", card, 300, 370, "", 30, Palette.InkSoft, 5, 240);
-        screens.interstitialClose = ui.IconButton(card, "Close", "close", 390, 370, screens.CloseInterstitial, 84).Owner;
+        screens.interstitialClose = ui.IconButton(card, "AdClose", "close", 390, 370, screens.CloseInterstitial, 84).Owner;
         screens.interstitialCard = inter;
 
         var video = ui.Screen("HouseRewardedVideo", root, ScreensSceneBuilder.PromptDepth + 40);
@@ -76,7 +76,7 @@ public static class ServicesSceneBuilder
         screens.rewardedProgress = k.Sprite("Progress", vcard, 0, -200, "white", 740, 20, Palette.Gold, 6);
         screens.rewardedProgress.Fill = FillMethod.Horizontal;
         screens.rewardedCountdown = k.Label("Countdown", vcard, 0, -280, "", 40, Palette.Ink, 5, 600, bold: true);
-        ui.IconButton(vcard, "Skip", "close", 400, 400, screens.SkipRewarded, 76);
+        ui.IconButton(vcard, "AdSkip", "close", 400, 400, screens.SkipRewarded, 76);
         screens.rewardedCard = video;
 
         // The banner belongs to the menu: it comes and goes with it.

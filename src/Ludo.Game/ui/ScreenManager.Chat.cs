@@ -14,6 +14,9 @@ public partial class ScreenManager
     /// <summary>A phrase longer than this is cut to fit its bubble.</summary>
     public const int ChatMaxLength = 40;
 
+    // How far a bubble or an emoticon leans from its player panel over the board.
+    private const float CornerLean = 150;
+
     // How far below its resting place the chat panel slides.
     private static readonly Vector3 ChatDrop = new(0, -500, 0);
 
@@ -42,7 +45,8 @@ public partial class ScreenManager
 
     public void PullDownChatWindow()
     {
-        CurrentScreen = Screen.Game;
+        // A match that ended while the panel was open keeps its end screen.
+        if (CurrentScreen == Screen.ChatScreen) CurrentScreen = Screen.Game;
         if (chatUI is { ActiveSelf: true }) StartRoutine(nameof(SlideChatDown), SlideChatDown(chatUI));
     }
 
@@ -86,6 +90,7 @@ public partial class ScreenManager
         var a = animTimer;
         chatBoxValues[teamIndex].Text = value;
         var bubble = chatBoxDisplays[teamIndex];
+        LeanOverTheBoard(bubble);
         bubble.LocalPosition = new Vector3(0, -50, 0);
         bubble.SetActive(true);
         Scene.Tweens.Scale(bubble, Vector3.One, a);
@@ -110,6 +115,7 @@ public partial class ScreenManager
         var picture = chatEmoticonsValues[teamIndex];
         picture.SpriteName = _csh!.chatEmoticons[index];
         var holder = picture.Owner.Parent ?? picture.Owner;
+        LeanOverTheBoard(holder);
         holder.SetActive(true);
         Scene.Tweens.Scale(holder, new Vector3(1.2f, 1.2f, 1), a);
         yield return new WaitForSeconds(a);
@@ -132,6 +138,15 @@ public partial class ScreenManager
             line.Append(char.IsControl(c) ? ' ' : c);
         }
         return line.ToString();
+    }
+
+    // The corner a message pops up in sits between its player panel and the board, wherever the board has
+    // turned that panel, so the panel stays readable.
+    private static void LeanOverTheBoard(SceneObject message)
+    {
+        if (message.Parent is not { Parent: { } panel } corner) return;
+        var towardsBoard = panel.Position.Y > 0 ? -CornerLean : CornerLean;
+        corner.Position = panel.Position + new Vector3(0, towardsBoard, 0);
     }
 
     private WaitForSeconds ChatPoll => _chatPoll ??= new WaitForSeconds(0.1f);

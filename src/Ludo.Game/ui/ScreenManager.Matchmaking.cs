@@ -57,6 +57,8 @@ public partial class ScreenManager
         mainScreen.SetActive(false);
         findingMatchingScreen.SetActive(true);
         findingMatch = true;
+        // Fresh registered profiles for the bots that may take the seats nobody takes.
+        if (_gameManager._online.Reachability.IsReachable) _gameManager._database?.GetRandomPlayers(_gameManager.SocialID);
         versus2Object.SetActive(_gameManager.Versus == GameRules.Versus.Vs2);
         versus3Object.SetActive(_gameManager.Versus == GameRules.Versus.Vs3);
         versus4Object.SetActive(_gameManager.Versus is not (GameRules.Versus.Vs2 or GameRules.Versus.Vs3));

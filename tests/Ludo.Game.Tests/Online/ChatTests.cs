@@ -83,6 +83,13 @@ public class ChatTests
         Assert.Equal(Screen.Game, s.CurrentScreen);
         t.G.RunFor(0.3);
         Assert.False(s.chatUI!.ActiveSelf);
+
+        // The match ends while the panel is open: closing it keeps the end screen.
+        s.PullUpChatWindow();
+        t.G.RunFor(0.3);
+        s.CurrentScreen = Screen.End;
+        t.G.Click("CloseChatButton");
+        Assert.Equal(Screen.End, s.CurrentScreen);
     }
 
     [Fact]

@@ -134,6 +134,18 @@ public sealed class TitleDataTests
         Assert.False(g.Config.Loading!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("1.0", false)]
+    [InlineData("1.0 ", true)]
+    [InlineData("1.1", true)]
+    public void The_update_screen_shows_when_the_servers_version_is_not_exactly_this_builds(string version, bool shown)
+    {
+        using var g = new ServicesGame();
+        g.Game._database!.ServerCodeFetched("{\"Server\":{\"info\":[{\"version\":\"" + version + "\"}]}}");
+        Assert.Equal(shown, g.Screens.CurrentScreen == UI.ScreenManager.Screen.UpdateApp);
+        Assert.Equal("1.0", g.G.Settings.GetString("Version"));
+    }
+
     [Fact]
     public void The_store_page_of_the_redirect_target_is_built_from_its_escaped_id()
     {

@@ -40,4 +40,36 @@ public sealed class TitleLoginTests
             RemoteConfigManager.ResetProcessState();
         }
     }
+
+    [Theory]
+    [InlineData("Quillon", true)]   // title data without the redirect key: nothing applied
+    [InlineData("NotOurTitle", false)] // the login is refused: the defaults stay
+    public async Task Title_data_that_cannot_be_applied_leaves_the_defaults_and_takes_the_loading_indicator_away(string titleId, bool removeRedirect)
+    {
+        await using var host = await StudioTestServer.StartAsync();
+        var output = new StringWriter();
+        Assert.Equal(0, await TitleCommand.RunAsync(["set", RemoteConfigManager.PhotonVersionKey, "5"], host.Url, StudioTestServer.AdminKey, output));
+        if (removeRedirect)
+            Assert.Equal(0, await TitleCommand.RunAsync(["remove", RemoteConfigManager.RedirectKey], host.Url, StudioTestServer.AdminKey, output));
+
+        RemoteConfigManager.ResetProcessState();
+        ScreenManager.ShowedRateUsAlready = true;
+        using var game = new HeadlessGame(s =>
+        {
+            GameSceneBuilder.Build(s, new LaunchOptions { ServerUrl = host.Url });
+            s.FindAll<RemoteConfigManager>().Single().mTitleID = titleId;
+        });
+        try
+        {
+            var config = game.Scene.FindAll<RemoteConfigManager>().Single();
+            game.PumpUntil(() => !config.IsRoutineRunning(nameof(RemoteConfigManager.Login)), "the login to end");
+            Assert.Equal(0, RemoteConfigManager.downloadOnlineVersion);
+            Assert.True(RemoteConfigManager.networkAPriority);
+            Assert.False(config.Loading!.ActiveSelf);
+        }
+        finally
+        {
+            RemoteConfigManager.ResetProcessState();
+        }
+    }
 }

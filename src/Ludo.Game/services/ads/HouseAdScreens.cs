@@ -28,6 +28,8 @@ public class HouseAdScreens : Behaviour
     public SceneObject bannerStrip = null!;
     public Sprite bannerPicture = null!;
 
+    public HouseAds house = HouseAds.Shared;
+
     private HouseAd? _shown;
     private Action<ShowResult>? _interstitialResult;
     private Action? _rewardedEarned;
@@ -39,6 +41,11 @@ public class HouseAdScreens : Behaviour
 
     public bool IsShowingAd => interstitialCard.ActiveSelf || rewardedCard.ActiveSelf;
 
+    protected override void Start()
+    {
+        if (house.Display == this && house.ShowingInterstitial is var (ad, done)) ShowInterstitial(ad, done);
+    }
+
     public void ShowInterstitial(HouseAd ad, Action<ShowResult>? onResult)
     {
         if (IsShowingAd)
@@ -48,6 +55,7 @@ public class HouseAdScreens : Behaviour
         }
         _shown = ad;
         _interstitialResult = onResult;
+        house.ShowingInterstitial = (ad, onResult);
         interstitialPicture.Picture = ad.Picture;
         interstitialCard.SetActive(true);
         StartRoutine(nameof(InterstitialTimer), InterstitialTimer());
@@ -70,6 +78,7 @@ public class HouseAdScreens : Behaviour
     public void CloseInterstitial()
     {
         interstitialCard.SetActive(false);
+        house.ShowingInterstitial = null;
         var result = _interstitialResult;
         _interstitialResult = null;
         result?.Invoke(ShowResult.Finished);

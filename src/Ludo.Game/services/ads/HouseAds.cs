@@ -13,6 +13,11 @@ public sealed class HouseAds
 {
     private Task<HouseAd?>? _fetch;
     private string _fetchedFrom = "";
+    private DateTime _fetchStarted;
+
+    /// <summary>A failed fetch is tried again only after this long, so a placement polled twice a second
+    /// does not become a request twice a second.</summary>
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(10);
 
     /// <summary>The source of the process, beside the one <see cref="AdHelper"/>.</summary>
     public static HouseAds Shared { get; } = new();
@@ -24,12 +29,18 @@ public sealed class HouseAds
     /// <summary>The current scene's ad screens; replaced at every scene load.</summary>
     public HouseAdScreens? Display { get; set; }
 
+    /// <summary>An interstitial on screen. A network's ad outlives a scene reload (one is often shown right
+    /// before the reload back to the menu), so the next scene's screens show it on.</summary>
+    public (HouseAd Ad, Action<ShowResult>? Done)? ShowingInterstitial { get; set; }
+
     /// <summary>Hands the advertisement (null when there is none) to an action on the main thread.</summary>
     public void Fetch(Action<HouseAd?> then)
     {
-        if (_fetch == null || _fetchedFrom != ServerUrl || (_fetch.IsCompleted && _fetch.Result == null))
+        var now = DateTime.UtcNow;
+        if (_fetch == null || _fetchedFrom != ServerUrl || (_fetch.IsCompleted && _fetch.Result == null && now - _fetchStarted > RetryAfter))
         {
             _fetchedFrom = ServerUrl;
+            _fetchStarted = now;
             _fetch = Download(ServerUrl);
         }
         var fetch = _fetch;
@@ -69,7 +80,7 @@ public sealed class HouseNetworkA(HouseAds source, bool enabled) : IAdNetworkA
     public event Action<string>? RewardedVideoFailedToLoad;
     public event Action<double, string>? RewardedVideoRewarded;
 
-    public void LoadBanner(float width) => Load(ad =>
+    public void LoadBanner(string unitId, float width) => Load(ad =>
     {
         _banner = ad;
         if (ad != null) BannerLoaded?.Invoke();
@@ -91,7 +102,7 @@ public sealed class HouseNetworkA(HouseAds source, bool enabled) : IAdNetworkA
 
     public bool IsInterstitialLoaded => _interstitial != null;
 
-    public void LoadInterstitial() => Load(ad => _interstitial = ad);
+    public void LoadInterstitial(string unitId) => Load(ad => _interstitial = ad);
 
     public void ShowInterstitial()
     {
@@ -102,7 +113,7 @@ public sealed class HouseNetworkA(HouseAds source, bool enabled) : IAdNetworkA
 
     public bool IsRewardedVideoLoaded => _rewarded != null;
 
-    public void LoadRewardedVideo() => Load(ad =>
+    public void LoadRewardedVideo(string unitId) => Load(ad =>
     {
         _rewarded = ad;
         if (ad != null) RewardedVideoLoaded?.Invoke();
