@@ -33,6 +33,8 @@ public sealed class TextRenderer : IDisposable
         public bool Bold;
         public int SizeIndex = -1;
         public float WrapWidth;
+        public float FitWidth;
+        public float Shrink = 1f;
         public string[] Lines = [];
         public float[] Widths = [];
     }
@@ -79,9 +81,13 @@ public sealed class TextRenderer : IDisposable
         // Raster units per canvas unit; the box width in raster units follows from it.
         var rasterPerUnit = lineHeight / label.FontSize;
         var boxWidth = label.Size.X * rasterPerUnit;
-        var layout = LayoutOf(label, font, sizeIndex, label.Wrap ? boxWidth : 0);
+        var layout = LayoutOf(label, font, sizeIndex, label.Wrap ? boxWidth : 0, label.Fit && !label.Wrap ? boxWidth : 0);
+        // Screens that stack wrapped text read back how many lines it took.
+        label.LineCount = layout.Lines.Length;
 
-        var k = linePixels / lineHeight;
+        var k = linePixels / lineHeight * layout.Shrink;
+        // A shrunk line keeps to its box's edge when aligned left or right.
+        boxWidth /= layout.Shrink;
         var scale = new Vector2(k * sx / sy, k);
         var rotation = -item.Rotation * MathF.PI / 180f;
         var blockTop = -layout.Lines.Length * lineHeight / 2f;
@@ -123,19 +129,43 @@ public sealed class TextRenderer : IDisposable
         _sharedGlyphs?.Dispose();
     }
 
-    private Layout LayoutOf(Label label, DynamicSpriteFont font, int sizeIndex, float wrapWidth)
+    private Layout LayoutOf(Label label, DynamicSpriteFont font, int sizeIndex, float wrapWidth, float fitWidth)
     {
         var layout = _layouts.GetOrCreateValue(label);
-        if (ReferenceEquals(layout.Text, label.Text) && layout.Bold == label.Bold && layout.SizeIndex == sizeIndex && layout.WrapWidth == wrapWidth)
+        if (ReferenceEquals(layout.Text, label.Text) && layout.Bold == label.Bold && layout.SizeIndex == sizeIndex && layout.WrapWidth == wrapWidth &&
+            layout.FitWidth == fitWidth)
             return layout;
         layout.Text = label.Text;
         layout.Bold = label.Bold;
         layout.SizeIndex = sizeIndex;
         layout.WrapWidth = wrapWidth;
-        var lines = BreakLines(label.Text, wrapWidth, s => font.MeasureString(s).X);
+        layout.FitWidth = fitWidth;
+        float Measure(string s) => font.MeasureString(s).X;
+        var lines = BreakLines(label.Text, wrapWidth, Measure);
+        layout.Shrink = 1f;
+        if (fitWidth > 0 && lines.Count == 1) lines[0] = FitLine(lines[0], fitWidth, Measure, out layout.Shrink);
         layout.Lines = lines.ToArray();
-        layout.Widths = layout.Lines.Select(l => font.MeasureString(l).X).ToArray();
+        layout.Widths = layout.Lines.Select(Measure).ToArray();
         return layout;
+    }
+
+    // A name may shrink this far before it is cut.
+    private const float MinFitShrink = 0.72f;
+
+    /// <summary>
+    /// Fits one line into a width: as it is when it fits, else drawn smaller (down to 72 %), else
+    /// cut and ended with an ellipsis at that size. Returns the line to draw and its shrink factor.
+    /// </summary>
+    public static string FitLine(string line, float width, Func<string, float> measure, out float shrink)
+    {
+        var natural = measure(line);
+        shrink = 1f;
+        if (natural <= width || width <= 0) return line;
+        shrink = Math.Max(MinFitShrink, width / natural);
+        if (natural * shrink <= width) return line;
+        var cut = line;
+        while (cut.Length > 1 && measure(cut.TrimEnd() + "\u2026") * shrink > width) cut = cut[..^1];
+        return cut.TrimEnd() + "\u2026";
     }
 
     /// <summary>Splits text at line feeds and, with a width above zero, between words so lines fit.</summary>

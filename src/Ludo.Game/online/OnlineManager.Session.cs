@@ -140,6 +140,7 @@ public partial class OnlineManager
     {
         if (Client == null) return;
         var arrival = Math.Clamp(Client.Players.Count, 1, 4);
+        Log.Info($"In room {room.Name} of {room.MaxPlayers} as {Seats.Nicknames[arrival - 1]}.");
         _gameManager.OnlineTag = (GameRules.OnlinePlayerTag)(arrival - 1);
         Observe(Client.SetNicknameAsync(Seats.Nicknames[arrival - 1]), "set nickname");
         _gameManager.Versus = Seats.VersusOf(room.MaxPlayers);

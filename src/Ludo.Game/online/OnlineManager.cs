@@ -65,6 +65,7 @@ public partial class OnlineManager : Behaviour
             Log.Warn($"Remote call {method} not sent: not in an online room.");
             return;
         }
+        if (Log.Enabled) Log.Info($"Sent {method} to {target}.");
         Client.Send(method, target, args);
     }
 

@@ -10,8 +10,8 @@ namespace Ludo.TestSupport.Online;
 /// <summary>
 /// Several phones and the real room service on a free loopback port, on one simulated clock. Time only jumps
 /// while the network is quiet (every request handled, every message handed to its phone's dispatcher), and
-/// only to the next moment a phone has something to do; then every phone runs a frame to that moment, each on
-/// its own thread, so a whole online match takes seconds.
+/// only to the next moment a phone has something to do; then the phones that are due run their frames, each
+/// on its own thread, so a whole online match takes seconds.
 /// </summary>
 public sealed class OnlineTable : IAsyncDisposable
 {
@@ -26,12 +26,12 @@ public sealed class OnlineTable : IAsyncDisposable
 
     private readonly ConcurrentQueue<string> _log = new();
 
-    private OnlineTable(RoomServer server)
+    private OnlineTable(RoomServer server, bool keepLog)
     {
         _server = server;
         // Every phone's log, marked with its thread, for the message of a failing test.
-        Log.KeptOn = true;
-        Log.Sink = line => _log.Enqueue($"{Thread.CurrentThread.Name}: {line}");
+        Log.KeptOn = keepLog;
+        if (keepLog) Log.Sink = line => _log.Enqueue($"{Thread.CurrentThread.Name}: {line}");
         _clientOptions = new RoomClientOptions { Activity = Activity };
     }
 
@@ -58,7 +58,8 @@ public sealed class OnlineTable : IAsyncDisposable
     /// <summary>Errors the game logged since the table was made.</summary>
     public int ErrorsLogged => Log.ErrorCount - _errorsAtStart;
 
-    public static async Task<OnlineTable> StartAsync()
+    /// <param name="keepLog">Keep every phone's log (tests read it); off, the game writes none.</param>
+    public static async Task<OnlineTable> StartAsync(bool keepLog = true)
     {
         ScreenManager.ShowedRateUsAlready = true;
         var server = await RoomServer.StartAsync(new RoomServerOptions
@@ -71,7 +72,7 @@ public sealed class OnlineTable : IAsyncDisposable
             RoomBurst = 1_000_000,
             ExposeStats = false,
         }, logging => logging.SetMinimumLevel(LogLevel.Warning));
-        return new OnlineTable(server);
+        return new OnlineTable(server, keepLog);
     }
 
     /// <summary>Adds a phone with a guest profile of that name; the computer plays its colour when <paramref name="autoplay"/>.</summary>
@@ -125,18 +126,44 @@ public sealed class OnlineTable : IAsyncDisposable
                 return condition();
             }
             Volatile.Write(ref _now, next);
-            // Every phone keeps up with the table's clock, as phones running at a steady frame rate would: a
-            // call arriving after a long quiet spell then meets timers that have already counted down.
-            var frames = new List<Task>();
-            foreach (var phone in _phones)
+            for (var i = 0; i < _phones.Count; i++)
             {
-                if (phone.Paused) continue;
-                var dt = next - (phone.Scene.Clock.Time + phone.Offset);
-                frames.Add(phone.Run(() => phone.Scene.RunFrame(Math.Max(0, dt))));
+                var phone = _phones[i];
+                if (targets[i] <= next + Epsilon) phone.Start(() => CatchUpAndRun(phone, next));
             }
-            Task.WaitAll(frames.ToArray());
+            for (var i = 0; i < _phones.Count; i++)
+                if (targets[i] <= next + Epsilon) _phones[i].Finish();
+            Steps++;
         }
         return true;
+    }
+
+    /// <summary>Real time spent waiting for the network to settle.</summary>
+    public TimeSpan QuietWait { get; private set; }
+
+    /// <summary>Steps taken so far (a step runs a frame on every phone that is due).</summary>
+    public long Steps { get; private set; }
+
+    // A phone that slept through the others' frames first lives through that time with what it received held
+    // back, as a phone at a steady frame rate would have; then it takes the received work in a frame of its own.
+    private void CatchUpAndRun(Phone phone, double until)
+    {
+        var scene = phone.Scene;
+        var gap = until - (scene.Clock.Time + phone.Offset);
+        if (gap > FrameTime + Epsilon && scene.Dispatcher.Pending > 0)
+        {
+            scene.Dispatcher.Held = true;
+            try
+            {
+                scene.RunFrame(gap - FrameTime);
+            }
+            finally
+            {
+                scene.Dispatcher.Held = false;
+            }
+            gap = FrameTime;
+        }
+        scene.RunFrame(Math.Max(0, gap));
     }
 
     /// <summary>Runs until the condition holds and fails with a message when it does not.</summary>
@@ -154,14 +181,23 @@ public sealed class OnlineTable : IAsyncDisposable
     {
         if (phone.Paused) return double.PositiveInfinity;
         var scene = phone.Scene;
+        var own = scene.Clock.Time + phone.Offset;
         var wake = scene.NextWakeTime() + phone.Offset;
-        return wake - Now > Epsilon ? wake : Now + FrameTime;
+        if (wake - own > Epsilon) return wake;
+        // Work for the next frame: a phone that slept through the others' frames catches up to now first.
+        return Now - own > Epsilon ? Now : own + FrameTime;
     }
 
     /// <summary>Waits (in real time) until nothing is in flight between the phones and the service.</summary>
     public void WaitQuiet()
     {
-        if (!SpinWait.SpinUntil(IsQuiet, QuietDeadline))
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Yielding, never sleeping: a message on loopback takes well under the millisecond a sleep would cost.
+        var spin = new SpinWait();
+        bool quiet;
+        while (!(quiet = IsQuiet()) && System.Diagnostics.Stopwatch.GetElapsedTime(start) < QuietDeadline) spin.SpinOnce(sleep1Threshold: -1);
+        QuietWait += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        if (!quiet)
         {
             var s = _server.Activity;
             throw new TimeoutException(
@@ -181,18 +217,23 @@ public sealed class OnlineTable : IAsyncDisposable
     }
 
     /// <summary>The first end of turn at which two phones (of <paramref name="among"/>, else all) saw different
-    /// boards, or null when they agree.</summary>
+    /// boards, or null when they agree. Turns already found equal are not compared again.</summary>
     public string? FirstDisagreement(IReadOnlyList<Phone>? among = null)
     {
         var phones = among ?? _phones;
+        var key = string.Join(",", phones.Select(p => p.Index));
+        _agreedTurns.TryGetValue(key, out var from);
         var states = phones.Select(p => p.TurnStates).ToArray();
         var turns = states.Min(s => s.Count);
-        for (var t = 0; t < turns; t++)
+        for (var t = from; t < turns; t++)
             for (var p = 1; p < states.Length; p++)
                 if (states[p][t] != states[0][t])
                     return $"turn {t + 1}: {phones[0].Name} has '{states[0][t]}', {phones[p].Name} has '{states[p][t]}'";
+        _agreedTurns[key] = turns;
         return null;
     }
+
+    private readonly Dictionary<string, int> _agreedTurns = [];
 
     public async ValueTask DisposeAsync()
     {

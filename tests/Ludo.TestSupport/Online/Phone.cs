@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 using Ludo.Engine;
 using Ludo.Game.Core;
@@ -16,8 +15,14 @@ namespace Ludo.TestSupport.Online;
 /// </summary>
 public sealed class Phone : IDisposable
 {
-    private readonly BlockingCollection<Action> _work = new();
+    // One job at a time is handed over; the events spin a little before they sleep, since a match hands a
+    // frame over tens of thousands of times.
+    private readonly ManualResetEventSlim _go = new(false, 2000);
+    private readonly ManualResetEventSlim _done = new(false, 2000);
     private readonly Thread _thread;
+    private Action? _job;
+    private Exception? _failure;
+    private volatile bool _stopping;
     private readonly List<string> _turnStates = [];
     private HeadlessGame _game = null!;
 
@@ -55,25 +60,30 @@ public sealed class Phone : IDisposable
     internal double Offset { get; set; }
     internal bool Paused { get; set; }
 
-    public GameManager Manager => Scene.FindAll<GameManager>().Single();
-    public OnlineManager Online => Scene.FindAll<OnlineManager>().Single();
-    public ScreenManager Screens => Scene.FindAll<ScreenManager>().Single();
-    public BoardManager Board => Scene.FindAll<BoardManager>().Single();
+    public GameManager Manager => Managers<GameManager>();
+    public OnlineManager Online => Managers<OnlineManager>();
+    public ScreenManager Screens => Managers<ScreenManager>();
+    public BoardManager Board => Managers<BoardManager>();
 
-    /// <summary>The board after each end of turn on this phone: pieces, colour on turn, finished flags.</summary>
-    public IReadOnlyList<string> TurnStates
+    // The managers object of the current build of the scene; found again after a reload.
+    private SceneObject? _managers;
+    private int _managersBuild = -1;
+
+    private T Managers<T>() where T : Behaviour
     {
-        get
+        if (_managersBuild != Scene.ReloadCount || _managers == null)
         {
-            lock (_turnStates) return _turnStates.ToArray();
+            _managers = Scene.Find("Managers") ?? throw new InvalidOperationException("no managers in the scene");
+            _managersBuild = Scene.ReloadCount;
         }
+        return _managers.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name}");
     }
 
-    internal void RecordTurn()
-    {
-        var state = StateOf(Manager, Board);
-        lock (_turnStates) _turnStates.Add(state);
-    }
+    /// <summary>The board after each end of turn on this phone: pieces, colour on turn, finished flags.
+    /// Written by the phone in its frames, read between the table's steps.</summary>
+    public IReadOnlyList<string> TurnStates => _turnStates;
+
+    internal void RecordTurn() => _turnStates.Add(StateOf(Manager, Board));
 
     /// <summary>Pieces of every colour (status and path position), the colour on turn and the finished flags.</summary>
     public static string StateOf(GameManager gm, BoardManager board)
@@ -96,42 +106,54 @@ public sealed class Phone : IDisposable
     }
 
     /// <summary>Runs work on the phone's thread and waits for it.</summary>
-    public void Do(Action action) => Run(action).GetAwaiter().GetResult();
-
-    /// <summary>Runs work on the phone's thread and returns its value.</summary>
-    public T Read<T>(Func<T> read)
+    public void Do(Action action)
     {
-        T value = default!;
-        Do(() => value = read());
-        return value;
+        Start(action);
+        Finish();
     }
 
-    internal Task Run(Action action)
+    /// <summary>Reads the phone's state. The phones run only inside the table's steps, which the caller's thread
+    /// drives, so between steps the read needs no hand-over.</summary>
+    public T Read<T>(Func<T> read) => read();
+
+    /// <summary>Hands work to the phone's thread; <see cref="Finish"/> waits for it.</summary>
+    internal void Start(Action action)
     {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Add(() =>
-        {
-            try
-            {
-                action();
-                done.SetResult();
-            }
-            catch (Exception ex)
-            {
-                done.SetException(ex);
-            }
-        });
-        return done.Task;
+        _job = action;
+        _failure = null;
+        _done.Reset();
+        _go.Set();
+    }
+
+    internal void Finish()
+    {
+        _done.Wait();
+        if (_failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_failure);
     }
 
     private void Loop()
     {
-        foreach (var action in _work.GetConsumingEnumerable()) action();
+        while (true)
+        {
+            _go.Wait();
+            _go.Reset();
+            if (_stopping) return;
+            try
+            {
+                _job!();
+            }
+            catch (Exception ex)
+            {
+                _failure = ex;
+            }
+            _done.Set();
+        }
     }
 
     public void Dispose()
     {
-        _work.CompleteAdding();
+        _stopping = true;
+        _go.Set();
         _thread.Join(TimeSpan.FromSeconds(10));
         _game?.Dispose();
     }

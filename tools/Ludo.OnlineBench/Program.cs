@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Ludo.Engine;
+using Ludo.Game.Core;
+using Ludo.Game.Match;
+using Ludo.Game.Scene;
+using Ludo.TestSupport;
+using Ludo.TestSupport.Online;
+
+// Four-phone online Vs4 matches over the room service on loopback against Vs4 matches of one phone against
+// the computer, both on event-jumping hosts; and the real time from a throw's send to its queue entry on
+// the other phones.
+//   dotnet run -c Release --project tools/Ludo.OnlineBench -- --matches 10
+var matches = 10;
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--matches" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0) matches = n;
+    else
+    {
+        Console.Error.WriteLine("Usage: Ludo.OnlineBench [--matches N]");
+        return 2;
+    }
+}
+
+var computer = Measure(matches, seed =>
+{
+    var game = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions { Autoplay = true, QuickMatch = true, Versus = "Vs4" }), seed: seed);
+    var gm = game.Scene.FindAll<GameManager>().Single();
+    if (!game.RunUntil(() => gm.GameOver, 4 * 3600)) throw new InvalidOperationException("a computer match did not end");
+    return Task.CompletedTask;
+});
+
+var online = Measure(matches, _ => PlayOnline(keepLog: false));
+
+// One more match with the log on: throws are timed from the sender's log line to each receiver's queue line.
+var sends = new ConcurrentQueue<(long At, string Phone)>();
+var queued = new ConcurrentQueue<(long At, string Phone)>();
+PlayOnline(keepLog: true, line =>
+{
+    if (line.Contains("Sent OnRollDice", StringComparison.Ordinal)) sends.Enqueue((Stopwatch.GetTimestamp(), Thread.CurrentThread.Name!));
+    else if (line.Contains("Queued 'OnRollDice", StringComparison.Ordinal)) queued.Enqueue((Stopwatch.GetTimestamp(), Thread.CurrentThread.Name!));
+}).GetAwaiter().GetResult();
+
+Report("against the computer, 1 phone", computer);
+Report("online, 4 phones + room service", online);
+Console.WriteLine($"online / computer time per match: {online.Wall / computer.Wall:F2}");
+
+// Each receiver's k-th queued throw is the k-th throw sent by another phone.
+var latencies = new List<double>();
+var sent = sends.ToArray();
+foreach (var group in queued.GroupBy(q => q.Phone))
+{
+    var theirs = sent.Where(s => s.Phone != group.Key).ToArray();
+    var mine = group.ToArray();
+    for (var k = 0; k < Math.Min(theirs.Length, mine.Length); k++)
+        latencies.Add((mine[k].At - theirs[k].At) * 1000.0 / Stopwatch.Frequency);
+}
+latencies.Sort();
+if (latencies.Count > 0)
+    Console.WriteLine($"throw to queue entry on the other phones: {latencies.Count} entries, p50 {Pct(0.5):F2} ms, p99 {Pct(0.99):F2} ms, max {latencies[^1]:F2} ms");
+return 0;
+
+double Pct(double p) => latencies[Math.Clamp((int)Math.Ceiling(p * latencies.Count) - 1, 0, latencies.Count - 1)];
+
+static async Task PlayOnline(bool keepLog, Action<string>? watch = null)
+{
+    await using var table = await OnlineTable.StartAsync(keepLog);
+    if (watch != null)
+    {
+        var sink = Log.Sink;
+        Log.Sink = line =>
+        {
+            sink(line);
+            watch(line);
+        };
+    }
+    var phones = Enumerable.Range(0, 4).Select(i => table.AddPhone("P" + i)).ToList();
+    table.RunFor(1);
+    foreach (var phone in phones)
+    {
+        phone.Do(() =>
+        {
+            phone.Manager.Mode = GameRules.Modes.OnlineMultiplayer;
+            phone.Manager.Versus = GameRules.Versus.Vs4;
+            phone.Manager.FindMatch();
+        });
+        table.RunUntilOrFail(() => phone.Read(() => phone.Online.InRoom), 30, "in a room");
+    }
+    table.RunUntilOrFail(() => phones.All(p => p.Read(() => p.Manager.GameOver)) || table.FirstDisagreement() != null, 4 * 3600, "the match ends");
+    if (table.FirstDisagreement() is { } d) throw new InvalidOperationException(d);
+    Console.WriteLine($"  online match: {table.Now:F0} s of game time, {table.Steps} steps, frames per phone {string.Join(", ", phones.Select(p => p.Scene.Clock.FrameCount))}, " +
+                      $"{table.QuietWait.TotalMilliseconds:F0} ms waiting for the network");
+}
+
+static (double Wall, double Cpu, int Count) Measure(int count, Func<int, Task> match)
+{
+    Log.Enabled = Log.KeptOn = false;
+    match(1).GetAwaiter().GetResult(); // warm-up, not counted
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+    var clock = Stopwatch.StartNew();
+    for (var i = 0; i < count; i++) match(100 + i).GetAwaiter().GetResult();
+    var wall = clock.Elapsed.TotalSeconds / count;
+    var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / count;
+    return (wall, used, count);
+}
+
+static void Report(string what, (double Wall, double Cpu, int Count) m) =>
+    Console.WriteLine($"{what}: {m.Count} matches, {1 / m.Wall:F2} matches/s, {m.Wall * 1000:F0} ms and {m.Cpu * 1000:F0} ms CPU per match");
