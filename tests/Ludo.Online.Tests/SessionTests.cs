@@ -126,6 +126,42 @@ public class SessionTests
         Assert.Equal(0, table.ErrorsLogged);
     }
 
+    [Fact]
+    public async Task FallingBackToTheLobbyDuringAMatchIsATimeOutAndALoss()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var (_, green) = OnlineMatch.StartTwoPlayerMatch(table);
+        table.RunFor(5);
+        green.Do(() => green.Online.LeaveRoom());
+        table.RunUntilOrFail(() => green.Read(() => green.Screens.CurrentScreen == ScreenManager.Screen.Disconnect), 10, "the disconnect screen");
+        Assert.Equal(("Timed Out", 1), green.Read(() => (green.Screens.errorLabel.Text, green.Game.Settings.GetInt("Loses"))));
+    }
+
+    [Fact]
+    public async Task APrivateRoomCodeAlreadyTakenEndsOnTheFailureScreenInsteadOfWaiting()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var (first, second) = (table.AddPhone("A"), table.AddPhone("B"));
+        table.RunFor(1);
+        first.Do(() =>
+        {
+            first.Manager.Mode = Modes.PrivateOnlineMultiplayer;
+            first.Manager.OnCreatPrivateRoom();
+        });
+        table.RunUntilOrFail(() => first.Read(() => first.Online.InRoom), 30, "the first room");
+        second.Do(() =>
+        {
+            // The same code drawn twice.
+            second.Manager.Mode = Modes.PrivateOnlineMultiplayer;
+            second.Manager.roomData = first.Manager.roomData;
+            second.Manager.StartRoutine(nameof(second.Manager.WaitTillRoomCreation),
+                second.Manager.WaitTillRoomCreation(second.Manager.roomData.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        });
+        table.RunUntilOrFail(() => second.Read(() => second.Screens.CurrentScreen == ScreenManager.Screen.PrivateRoomFailed), 30,
+            "the room-failed screen");
+        Assert.False(second.Read(() => second.Screens.waitingForFriendScreen.ActiveSelf));
+    }
+
     private static void Search(OnlineTable table, Phone phone) => OnlineMatch.Search(table, phone, Versus.Vs4);
 
     private static string Nickname(Phone phone) => phone.Read(() => phone.Online.Client!.Nickname);

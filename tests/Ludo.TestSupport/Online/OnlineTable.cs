@@ -76,9 +76,10 @@ public sealed class OnlineTable : IAsyncDisposable
     }
 
     /// <summary>Adds a phone with a guest profile of that name; the computer plays its colour when <paramref name="autoplay"/>.</summary>
-    public Phone AddPhone(string name, bool autoplay = true)
+    /// <param name="seed">Seed of the phone's random generators; by default one of its own per phone.</param>
+    public Phone AddPhone(string name, bool autoplay = true, int? seed = null)
     {
-        var phone = new Phone(this, _phones.Count, name, seed: 1000 + 17 * _phones.Count, autoplay);
+        var phone = new Phone(this, _phones.Count, name, seed ?? 1000 + 17 * _phones.Count, autoplay);
         phone.Offset = Now;
         _phones.Add(phone);
         return phone;
