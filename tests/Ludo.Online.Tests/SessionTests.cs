@@ -109,6 +109,25 @@ public class SessionTests
     }
 
     [Fact]
+    public async Task TheMasterGoingToTheBackgroundHandsTheRoleOnSoTurnsStillTimeOut()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var (blue, green) = OnlineMatch.StartTwoPlayerMatch(table, greenAutoplay: false);
+        table.RunUntilOrFail(() => green.Read(() => green.Manager.CurrentTurn == Team.Green), 120, "Green's turn");
+        // Away for less than the 30 s that lose the match.
+        table.RunUntilOrFail(() => blue.Read(() => blue.Manager.onlineTimer < 10), 30, "Green's turn nearly over");
+        table.Pause(blue);
+        table.RunUntilOrFail(() => green.Read(() => green.Online.IsMasterClient()), 5, "Green is master");
+        // Green's own turn runs out: the new master ends it.
+        table.RunUntilOrFail(() => green.Read(() => green.Manager.CurrentTurn == Team.Blue), 40, "the time-out on the new master");
+        table.Resume(blue);
+        table.RunUntilOrFail(() => blue.Read(() => blue.Manager.CurrentTurn == Team.Blue && !blue.Online.UpdatingGame!.ActiveSelf), 10, "Blue catches up");
+        Assert.False(blue.Read(() => blue.Online.IsMasterClient()));
+        Assert.Null(table.FirstDisagreement());
+        Assert.Equal(0, table.ErrorsLogged);
+    }
+
+    [Fact]
     public async Task ThirtySecondsInTheBackgroundLoseTheMatch()
     {
         await using var table = await OnlineTable.StartAsync();
