@@ -55,6 +55,9 @@ public sealed class OnlineTable : IAsyncDisposable
     /// <summary>Log lines containing the text.</summary>
     public IEnumerable<string> LogLinesWith(string text) => _log.Where(l => l.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>Errors the test provokes on purpose; any other logged error fails it when the table is disposed.</summary>
+    public int ExpectedErrors { get; set; }
+
     /// <summary>Errors the game logged since the table was made.</summary>
     public int ErrorsLogged => Log.ErrorCount - _errorsAtStart;
 
@@ -253,5 +256,9 @@ public sealed class OnlineTable : IAsyncDisposable
             phone.Dispose();
         }
         await _server.DisposeAsync();
+        // The game's guards keep it running through an error; the test that met one still fails.
+        if (ErrorsLogged != ExpectedErrors)
+            throw new InvalidOperationException($"The game logged {ErrorsLogged} errors, {ExpectedErrors} expected:\n" +
+                                                string.Join("\n", LogLinesWith("[error]")));
     }
 }
