@@ -11,11 +11,13 @@ public sealed record DesktopOptions
     public const string Usage =
         "Usage: Ludo.Desktop [--data-dir DIR] [--screenshot FILE.png [--after SECONDS]] [--log] [--frame-stats]\n" +
         "                    [--team Blue|Red|Green|Yellow] [--versus Vs2|Vs3|Vs4] [--cheats] [--autoplay] [--size WxH] [--seed N]\n" +
+        "                    [--layout near-home|crowded]   (debug: where the pieces stand when a match starts)\n" +
         "                    [--server URL]   (our server; default $LUDO_SERVER_URL, else http://127.0.0.1:5080)\n" +
         "       Ludo.Desktop --export-sounds DIR   (writes every sound clip as a WAV and exits)";
 
     private static readonly string[] Teams = ["Blue", "Red", "Green", "Yellow"];
     private static readonly string[] Versus = ["Vs2", "Vs3", "Vs4"];
+    private static readonly string[] Layouts = ["near-home", "crowded"];
 
     /// <summary>Where settings are kept.</summary>
     public string DataDir { get; init; } = "";
@@ -123,6 +125,11 @@ public sealed record DesktopOptions
                     var team = Pick(Value(), Teams);
                     if (team == null) return Fail("--team takes Blue, Red, Green or Yellow.");
                     o = o with { Launch = o.Launch with { Team = team, QuickMatch = true } };
+                    break;
+                case "--layout":
+                    var layout = Pick(Value(), Layouts);
+                    if (layout == null) return Fail("--layout takes near-home or crowded.");
+                    o = o with { Launch = o.Launch with { Layout = layout } };
                     break;
                 case "--versus":
                     var versus = Pick(Value(), Versus);

@@ -37,6 +37,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private SceneRenderer? _renderer;
     private CanvasTransform _transform;
     private bool _mouseHeld;
+    private SdlMouseButtons? _buttons;
+    private bool _buttonEventsSeen;
     private Point _lastMouse = new(int.MinValue, int.MinValue);
     private int _lastWheel;
     private bool _screenshotDone;
@@ -80,6 +82,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _graphics.ApplyChanges();
         Log.Info($"Window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
         Window.ClientSizeChanged += OnResize;
+        _buttons = SdlMouseButtons.TryCreate();
         Window.TextInput += (_, e) =>
         {
             if (!char.IsControl(e.Character)) _scene?.Input.TextEntered(e.Character);
@@ -106,6 +109,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         (_audio as DesktopAudioDevice)?.Dispose();
+        _buttons?.Dispose();
         _text?.Dispose();
         _batch?.Dispose();
         _renderer?.Dispose();
@@ -127,6 +131,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         }
         if (_scene is { IsPaused: false })
         {
+            FollowWindowSize();
             _transform = CurrentTransform();
             PollMouse();
             PollKeys();
@@ -179,7 +184,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         var target = DesktopPlatform.DrawsOffscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(BarColour);
-        if (_scene != null && _renderer != null) _renderer.Draw(_scene, Fit(w, h), w, h, BarColour);
+        if (_scene != null && _renderer != null) _renderer.Draw(_scene, Fit(w, h), w, h);
         if (target != null)
         {
             GraphicsDevice.SetRenderTarget(null);
@@ -211,6 +216,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             _script = InputScript.Parse(File.ReadAllText(path));
             _script.ToScreen = p => CurrentTransform().ToScreen(p.X, p.Y);
+            _script.DrawSize = BackBufferSize;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -239,16 +245,56 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private void PollMouse()
     {
         var m = Mouse.GetState();
-        var (w, h) = BackBufferSize();
-        var inside = m.X >= 0 && m.Y >= 0 && m.X < w && m.Y < h;
-        var point = _transform.ToCanvas(m.X, m.Y);
         var moved = m.X != _lastMouse.X || m.Y != _lastMouse.Y;
         _lastMouse = new Point(m.X, m.Y);
-        var down = m.LeftButton == ButtonState.Pressed;
-        if (down && !_mouseHeld)
+        var polledDown = m.LeftButton == ButtonState.Pressed;
+
+        if (_buttons != null)
+        {
+            while (_buttons.TryDequeue(out var e))
+            {
+                if (e.Kind != SdlMouseButtons.Kind.Move) _buttonEventsSeen = true;
+                Pointer(e.Kind, e.X, e.Y);
+            }
+            // A press the watch did not report: it is not on MonoGame's SDL, so read the mouse instead.
+            if (!_buttonEventsSeen && polledDown && !_mouseHeld && IsInside(m.X, m.Y) && IsActive)
+            {
+                _buttons.Dispose();
+                _buttons = null;
+            }
+        }
+        if (_buttons == null)
+        {
+            if (moved) Pointer(SdlMouseButtons.Kind.Move, m.X, m.Y);
+            if (polledDown != _mouseHeld) Pointer(polledDown ? SdlMouseButtons.Kind.Down : SdlMouseButtons.Kind.Up, m.X, m.Y);
+        }
+
+        var wheel = m.ScrollWheelValue;
+        if (wheel != _lastWheel)
+        {
+            if (IsInside(m.X, m.Y)) _scene!.Input.Wheel((wheel - _lastWheel) / 120f * WheelUnitsPerNotch);
+            _lastWheel = wheel;
+        }
+    }
+
+    private bool IsInside(int x, int y)
+    {
+        var (w, h) = BackBufferSize();
+        return x >= 0 && y >= 0 && x < w && y < h;
+    }
+
+    private void Pointer(SdlMouseButtons.Kind kind, int x, int y)
+    {
+        var point = _transform.ToCanvas(x, y);
+        var down = kind == SdlMouseButtons.Kind.Down;
+        if (kind == SdlMouseButtons.Kind.Move)
+        {
+            if (IsInside(x, y) || _mouseHeld) _scene!.Input.PointerMove(point);
+        }
+        else if (down && !_mouseHeld)
         {
             // A press that starts outside the window (or while it is not focused) is not ours.
-            if (!inside || !IsActive) return;
+            if (!IsInside(x, y) || !IsActive) return;
             _mouseHeld = true;
             _scene!.Input.PointerDown(point);
         }
@@ -256,14 +302,6 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             _mouseHeld = false;
             _scene!.Input.PointerUp(point);
-        }
-        else if (moved && (inside || _mouseHeld)) _scene!.Input.PointerMove(point);
-
-        var wheel = m.ScrollWheelValue;
-        if (wheel != _lastWheel)
-        {
-            if (inside) _scene!.Input.Wheel((wheel - _lastWheel) / 120f * WheelUnitsPerNotch);
-            _lastWheel = wheel;
         }
     }
 
@@ -279,12 +317,17 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    private void OnResize(object? sender, EventArgs e)
+    // The back buffer follows the window, so a resized window draws at its real size rather
+    // than stretching the old picture. Checked against the buffer itself (not the size last
+    // asked for) at every resize event and every frame, so a missed event changes nothing.
+    private void OnResize(object? sender, EventArgs e) => FollowWindowSize();
+
+    private void FollowWindowSize()
     {
         if (_resizing) return;
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
-        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight) return;
+        if ((bounds.Width, bounds.Height) == BackBufferSize()) return;
         _resizing = true;
         try
         {
@@ -354,7 +397,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             GraphicsDevice.SetRenderTarget(target);
             GraphicsDevice.Clear(BarColour);
-            _renderer!.Draw(_scene!, Fit(w, h), w, h, BarColour);
+            _renderer!.Draw(_scene!, Fit(w, h), w, h);
             GraphicsDevice.SetRenderTarget(null);
             target.GetData(again);
             if (again.AsSpan().SequenceEqual(pixels)) return;

@@ -14,7 +14,9 @@ namespace Ludo.Desktop;
 /// </summary>
 public sealed class TextRenderer : IDisposable
 {
-    private static readonly int[] RasterSizes = [14, 20, 28, 40, 56, 80, 112];
+    // Steps of about a fifth: text is never drawn much below the size its glyphs were made at,
+    // where linear filtering drops thin strokes (small text in a small or wide window).
+    private static readonly int[] RasterSizes = [8, 10, 12, 14, 17, 20, 24, 28, 34, 40, 48, 56, 68, 80, 96, 112];
 
     private readonly FontSystem? _regular;
     private readonly FontSystem? _bold;
@@ -31,6 +33,8 @@ public sealed class TextRenderer : IDisposable
         public bool Bold;
         public int SizeIndex = -1;
         public float WrapWidth;
+        public float FitWidth;
+        public float Shrink = 1f;
         public string[] Lines = [];
         public float[] Widths = [];
     }
@@ -77,9 +81,13 @@ public sealed class TextRenderer : IDisposable
         // Raster units per canvas unit; the box width in raster units follows from it.
         var rasterPerUnit = lineHeight / label.FontSize;
         var boxWidth = label.Size.X * rasterPerUnit;
-        var layout = LayoutOf(label, font, sizeIndex, label.Wrap ? boxWidth : 0);
+        var layout = LayoutOf(label, font, sizeIndex, label.Wrap ? boxWidth : 0, label.Fit && !label.Wrap ? boxWidth : 0);
+        // Screens that stack wrapped text read back how many lines it took.
+        label.LineCount = layout.Lines.Length;
 
-        var k = linePixels / lineHeight;
+        var k = linePixels / lineHeight * layout.Shrink;
+        // A shrunk line keeps to its box's edge when aligned left or right.
+        boxWidth /= layout.Shrink;
         var scale = new Vector2(k * sx / sy, k);
         var rotation = -item.Rotation * MathF.PI / 180f;
         var blockTop = -layout.Lines.Length * lineHeight / 2f;
@@ -121,19 +129,43 @@ public sealed class TextRenderer : IDisposable
         _sharedGlyphs?.Dispose();
     }
 
-    private Layout LayoutOf(Label label, DynamicSpriteFont font, int sizeIndex, float wrapWidth)
+    private Layout LayoutOf(Label label, DynamicSpriteFont font, int sizeIndex, float wrapWidth, float fitWidth)
     {
         var layout = _layouts.GetOrCreateValue(label);
-        if (ReferenceEquals(layout.Text, label.Text) && layout.Bold == label.Bold && layout.SizeIndex == sizeIndex && layout.WrapWidth == wrapWidth)
+        if (ReferenceEquals(layout.Text, label.Text) && layout.Bold == label.Bold && layout.SizeIndex == sizeIndex && layout.WrapWidth == wrapWidth &&
+            layout.FitWidth == fitWidth)
             return layout;
         layout.Text = label.Text;
         layout.Bold = label.Bold;
         layout.SizeIndex = sizeIndex;
         layout.WrapWidth = wrapWidth;
-        var lines = BreakLines(label.Text, wrapWidth, s => font.MeasureString(s).X);
+        layout.FitWidth = fitWidth;
+        float Measure(string s) => font.MeasureString(s).X;
+        var lines = BreakLines(label.Text, wrapWidth, Measure);
+        layout.Shrink = 1f;
+        if (fitWidth > 0 && lines.Count == 1) lines[0] = FitLine(lines[0], fitWidth, Measure, out layout.Shrink);
         layout.Lines = lines.ToArray();
-        layout.Widths = layout.Lines.Select(l => font.MeasureString(l).X).ToArray();
+        layout.Widths = layout.Lines.Select(Measure).ToArray();
         return layout;
+    }
+
+    // A name may shrink this far before it is cut.
+    private const float MinFitShrink = 0.72f;
+
+    /// <summary>
+    /// Fits one line into a width: as it is when it fits, else drawn smaller (down to 72 %), else
+    /// cut and ended with an ellipsis at that size. Returns the line to draw and its shrink factor.
+    /// </summary>
+    public static string FitLine(string line, float width, Func<string, float> measure, out float shrink)
+    {
+        var natural = measure(line);
+        shrink = 1f;
+        if (natural <= width || width <= 0) return line;
+        shrink = Math.Max(MinFitShrink, width / natural);
+        if (natural * shrink <= width) return line;
+        var cut = line;
+        while (cut.Length > 1 && measure(cut.TrimEnd() + "\u2026") * shrink > width) cut = cut[..^1];
+        return cut.TrimEnd() + "\u2026";
     }
 
     /// <summary>Splits text at line feeds and, with a width above zero, between words so lines fit.</summary>
@@ -175,14 +207,15 @@ public sealed class TextRenderer : IDisposable
     // half fills up goes on in a texture of its own, as FontStashSharp does anyway.
     private void ShareGlyphTexture(Microsoft.Xna.Framework.Graphics.GraphicsDevice device, FontSystem regular, FontSystem bold)
     {
-        const int size = 2048, half = size / 2;
+        // Each half is the 1024 x 1024 a face would have on its own.
+        const int width = 2048, height = 1024;
         try
         {
-            _sharedGlyphs = new Microsoft.Xna.Framework.Graphics.Texture2D(device, size, size);
-            _sharedGlyphs.SetData(new byte[size * size * 4]);
+            _sharedGlyphs = new Microsoft.Xna.Framework.Graphics.Texture2D(device, width, height);
+            _sharedGlyphs.SetData(new byte[width * height * 4]);
             // Each atlas's skyline starts with the other half already full to the top.
-            regular.SetFontAtlas(HalfAtlas(_sharedGlyphs, size, half, leftHalf: true));
-            bold.SetFontAtlas(HalfAtlas(_sharedGlyphs, size, half, leftHalf: false));
+            regular.SetFontAtlas(HalfAtlas(_sharedGlyphs, width, height, leftHalf: true));
+            bold.SetFontAtlas(HalfAtlas(_sharedGlyphs, width, height, leftHalf: false));
         }
         catch (Exception ex)
         {
@@ -190,12 +223,13 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
-    private static FontAtlas HalfAtlas(Microsoft.Xna.Framework.Graphics.Texture2D texture, int size, int half, bool leftHalf)
+    private static FontAtlas HalfAtlas(Microsoft.Xna.Framework.Graphics.Texture2D texture, int width, int height, bool leftHalf)
     {
-        var atlas = new FontAtlas(size, size, 256, texture);
+        var half = width / 2;
+        var atlas = new FontAtlas(width, height, 256, texture);
         while (atlas.NodesNumber > 0) atlas.RemoveNode(0);
-        atlas.InsertNode(0, 0, leftHalf ? 0 : size, half);
-        atlas.InsertNode(1, half, leftHalf ? size : 0, half);
+        atlas.InsertNode(0, 0, leftHalf ? 0 : height, half);
+        atlas.InsertNode(1, half, leftHalf ? height : 0, half);
         return atlas;
     }
 

@@ -11,13 +11,10 @@ public class EndToEndTests
 {
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "e2e-shots");
 
-    private static string? OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
-
     [SkippableFact]
     public void FromFirstStartThroughAMatchToTheMenu()
     {
-        Skip.If(OnPath("Xvfb") == null || OnPath("xdotool") == null, "Xvfb or xdotool is not installed (apt-get install -y xvfb xdotool).");
+        Skip.If(DesktopApp.OnPath("Xvfb") == null || DesktopApp.OnPath("xdotool") == null, "Xvfb or xdotool is not installed (apt-get install -y xvfb xdotool).");
         Directory.CreateDirectory(Shots);
         var folder = DesktopApp.TempFolder();
         var data = Path.Combine(folder, "data");
@@ -61,7 +58,8 @@ public class EndToEndTests
         using var x = XServer.Start();
         try
         {
-            var run = Launch(x.Display, ["--data-dir", data, "--script", script, "--autoplay", "--frame-time", "0.05", "--size", "540x960"],
+            // The match starts with every piece near home, so it is over in a few turns.
+            var run = Launch(x.Display, ["--data-dir", data, "--script", script, "--autoplay", "--layout", "near-home", "--frame-time", "0.05", "--size", "450x800"],
                 line =>
                 {
                     if (!line.StartsWith("REAL-CLICK ", StringComparison.Ordinal)) return;
@@ -96,7 +94,8 @@ public class EndToEndTests
         try
         {
             Process? game = null;
-            var run = Launch(null, ["--data-dir", data, "--script", script, "--team", "Blue", "--versus", "Vs2", "--autoplay", "--frame-time", "0.05", "--size", "270x480"],
+            var run = Launch(null, ["--data-dir", data, "--script", script, "--team", "Blue", "--versus", "Vs2", "--autoplay", "--layout", "near-home",
+                    "--frame-time", "0.05", "--size", "270x480"],
                 line =>
                 {
                     if (line == "MATCH-OVER") game!.Kill();
@@ -105,6 +104,35 @@ public class EndToEndTests
             var stored = SettingsStore.Open(data);
             Assert.Equal(1, stored.GetInt("Wins") + stored.GetInt("Loses"));
             Assert.NotEqual(0, stored.GetInt("Gold"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task TheBoardOffersAChoiceAndKeepsACrowdedSquareInItsTile()
+    {
+        Directory.CreateDirectory(Shots);
+        var folder = DesktopApp.TempFolder();
+        try
+        {
+            // Near home every throw lets at least two pieces move: the player has to choose.
+            var runs = new (string Shot, string Layout, string Versus, string Steps)[]
+            {
+                ("08-choice.png", "near-home", "Vs4", "key Space\nuntil Playable 30\nwait 0.6"),
+                ("09-crowded.png", "crowded", "Vs3", "wait 1"),
+            }.Select(r => Task.Run(() =>
+            {
+                var script = Path.Combine(folder, r.Layout + ".txt");
+                File.WriteAllText(script, $"until GameScreen\n{r.Steps}\nscreenshot {Path.Combine(Shots, r.Shot)}\nquit\n");
+                return Launch(null, ["--data-dir", Path.Combine(folder, r.Layout), "--script", script, "--team", "Blue", "--versus", r.Versus,
+                    "--layout", r.Layout, "--frame-time", "0.05", "--size", "540x960"], _ => { });
+            })).ToArray();
+            foreach (var run in await Task.WhenAll(runs)) Assert.True(run.ExitCode == 0, run.ToString());
+            foreach (var shot in new[] { "08-choice.png", "09-crowded.png" })
+                Assert.True(Pixels.DistinctColours(DesktopApp.LoadPng(Path.Combine(Shots, shot))) > 30, $"{shot} is nearly flat");
         }
         finally
         {
@@ -148,17 +176,15 @@ public class EndToEndTests
         lock (lines) return new DesktopApp.Result(p.ExitCode, string.Join('\n', lines), errors.Result);
     }
 
-    // A real pointer click: focus the game's window, move there, press and release a little apart
-    // so the game sees both in different frames.
+    // A real pointer click: focus the game's window, move there, then press and release in one
+    // go, so both usually reach the game within one frame (as a quick touchpad tap does).
     private static void ClickInWindow(string display, int x, int y)
     {
         var window = Tool(display, "search", "--sync", "--name", "^Ludo$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
         Tool(display, "windowfocus", "--sync", window);
-        Tool(display, "mousemove", "--window", window, x.ToString(), y.ToString());
+        Tool(display, "mousemove", "--sync", "--window", window, x.ToString(), y.ToString());
         Thread.Sleep(300);
-        Tool(display, "mousedown", "1");
-        Thread.Sleep(250);
-        Tool(display, "mouseup", "1");
+        Tool(display, "mousedown", "1", "mouseup", "1");
     }
 
     private static string Tool(string display, params string[] args)

@@ -72,6 +72,19 @@ public class HostMathTests
         Assert.Equal(expected, string.Join("|", lines));
     }
 
+    [Theory]
+    // Each character is 10 wide; the box is 100.
+    [InlineData("Maximilian", 1f, "Maximilian")]
+    [InlineData("Maximiliana12", 0.769f, "Maximiliana12")]
+    [InlineData("Maximiliana 12345", 0.72f, "Maximiliana\u2026")]
+    public void A_fitted_name_shrinks_and_then_ends_in_an_ellipsis_inside_its_box(string name, float shrink, string expected)
+    {
+        var line = TextRenderer.FitLine(name, 100f, s => s.Length * 10f, out var drawnAt);
+        Assert.Equal(expected, line);
+        Assert.Equal(shrink, drawnAt, 3);
+        Assert.True(line.Length * 10f * drawnAt <= 100f);
+    }
+
     [Fact]
     public void Atlas_slots_lie_inside_and_apart()
     {

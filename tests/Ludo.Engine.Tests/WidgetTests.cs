@@ -29,6 +29,25 @@ public class WidgetTests
         Assert.Equal(expected, string.Join(" ", placed));
     }
 
+    [Theory]
+    [InlineData(2, "-11,0 11,0")]
+    [InlineData(5, "-18,9 0,9 18,9 -18,-9 0,-9")]
+    [InlineData(9, "-18,18 0,18 18,18 -18,0 0,0 18,0 -18,-18 0,-18 18,-18")]
+    public void Grid_ThatMustFitWrapsACrowdedLineIntoASquareBlock(int children, string expected)
+    {
+        SceneObject grid = null!;
+        var game = new HeadlessGame(s =>
+        {
+            grid = s.Create("Tile");
+            grid.AddComponent(new Grid { CellSize = new Vector2(22, 22), FitWithin = 36 });
+            for (var i = 0; i < children; i++) s.Create($"Piece{i}", grid);
+        });
+
+        game.Step();
+
+        Assert.Equal(expected, string.Join(" ", grid.Children.Select(c => $"{c.LocalPosition.X:0},{c.LocalPosition.Y:0}")));
+    }
+
     [Fact]
     public void Grid_LaysOutAgainWhenReEnabled()
     {

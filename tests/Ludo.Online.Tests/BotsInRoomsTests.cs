@@ -41,6 +41,22 @@ public class BotsInRoomsTests
     }
 
     [Fact]
+    public async Task AnotherPhoneWhoseClockRunsAheadLeavesTheHandOverToTheMaster()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var phones = new[] { table.AddPhone("Ann"), table.AddPhone("Bob") };
+        table.RunFor(1);
+        foreach (var phone in phones) OnlineMatch.Search(table, phone, Versus.Vs3);
+        var (master, other) = (phones[0], phones[1]);
+        other.Do(() => other.Screens.timer = ScreenManager.BotsAfter - 0.5f);
+        table.RunFor(1.5);
+        // Its hand-over did not stop the master's clock, which seats the bot when it gets there.
+        Assert.True(master.Read(() => master.Screens.findingMatch));
+        table.RunUntilOrFail(() => phones.All(p => p.Read(() => p.Online.MatchInProgress)), 30, "the match starts on both phones");
+        Assert.All(phones, p => Assert.True(p.Read(() => p.Manager.greenIsFake)));
+    }
+
+    [Fact]
     public async Task WhenTheMasterLeavesTheNextMasterPlaysTheBotsAndTheMatchEnds()
     {
         await using var table = await OnlineTable.StartAsync();

@@ -30,6 +30,9 @@ public sealed class InputState
     /// <summary>Where the pointer is, in canvas units (origin at the centre, y up).</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>The touch area a mouse pointer rests on (hover), found when the pointer moves or presses.</summary>
+    public TouchArea? HoveredArea { get; private set; }
+
     /// <summary>True while a touch is held.</summary>
     public bool PointerHeld { get; private set; }
 
@@ -115,6 +118,7 @@ public sealed class InputState
         _pressedArea = null;
         _dragScroll = null;
         FocusedInput = null;
+        HoveredArea = null;
         PointerHeld = false;
     }
 
@@ -140,6 +144,7 @@ public sealed class InputState
                 break;
             case EventKind.Move:
                 PointerPosition = e.Point;
+                HoveredArea = _scene.HitTest(e.Point);
                 if (!PointerHeld) break;
                 if (Vector2.Distance(e.Point, _pressPoint) > ClickSlop) _dragging = true;
                 if (_pressedArea != null)

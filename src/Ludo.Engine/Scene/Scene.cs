@@ -278,14 +278,20 @@ public sealed class Scene
                     if (components[i] is not Widget { Enabled: true } w) continue;
                     var alpha = w.Alpha * w.Color.A * state.Alpha;
                     if (alpha <= 0.001f) continue;
-                    var pressed = o.GetComponent<TouchArea>() is { IsPressed: true } && o.GetComponent<Button>() is { Interactable: true };
-                    items.Add(new DrawItem(w, o.Position, w is Label { Upright: true } ? 0 : o.WorldRotation, o.WorldScale, alpha, state.Clip,
+                    var area = o.GetComponent<TouchArea>();
+                    var live = o.GetComponent<Button>() is { Interactable: true };
+                    var pressed = area is { IsPressed: true } && live;
+                    // A button under a resting mouse pointer grows a little.
+                    var scale = live && !pressed && area != null && area == Input.HoveredArea ? o.WorldScale * HoverScale : o.WorldScale;
+                    items.Add(new DrawItem(w, o.Position, w is Label { Upright: true } ? 0 : o.WorldRotation, scale, alpha, state.Clip,
                         new DrawOrderKey(state.PanelDepth, w.Depth, ord), pressed,
                         o.GetComponent<Button>() is { Interactable: false }));
                 }
             });
         items.Sort((a, b) => a.Order.CompareTo(b.Order));
     }
+
+    private const float HoverScale = 1.05f;
 
     private readonly record struct WalkState(int PanelDepth, float Alpha, ClipRect? Clip);
 

@@ -20,6 +20,12 @@ public sealed class Grid : Behaviour
     /// <summary>Width and height of a cell.</summary>
     public Vector2 CellSize { get; set; } = new(100, 100);
 
+    /// <summary>
+    /// Side of the square the cell centres must stay inside; 0 for no limit. A line that would
+    /// run past it wraps into a square block whose cells narrow to fit.
+    /// </summary>
+    public float FitWithin { get; set; }
+
     /// <summary>Places the children now.</summary>
     public void Reposition()
     {
@@ -28,14 +34,22 @@ public sealed class Grid : Behaviour
         if (n == 0) return;
         var perLine = MaxPerLine > 0 ? Math.Min(MaxPerLine, n) : n;
         var lines = (n + perLine - 1) / perLine;
+        var cell = CellSize;
+        if (FitWithin > 0 && (perLine - 1) * Math.Max(cell.X, cell.Y) > FitWithin)
+        {
+            perLine = (int)Math.Ceiling(Math.Sqrt(n));
+            lines = (n + perLine - 1) / perLine;
+            var step = FitWithin / Math.Max(1, perLine - 1);
+            cell = new Vector2(Math.Min(cell.X, step), Math.Min(cell.Y, step));
+        }
         var (cols, rows) = Arrangement == GridArrangement.Horizontal ? (perLine, lines) : (lines, perLine);
         for (var i = 0; i < n; i++)
         {
             int col, row;
             if (Arrangement == GridArrangement.Horizontal) (col, row) = (i % perLine, i / perLine);
             else (col, row) = (i / perLine, i % perLine);
-            var x = (col - (cols - 1) / 2f) * CellSize.X;
-            var y = ((rows - 1) / 2f - row) * CellSize.Y;
+            var x = (col - (cols - 1) / 2f) * cell.X;
+            var y = ((rows - 1) / 2f - row) * cell.Y;
             children[i].LocalPosition = new Vector3(x, y, children[i].LocalPosition.Z);
         }
     }

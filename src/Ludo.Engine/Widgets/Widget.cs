@@ -72,6 +72,12 @@ public sealed class Label : Widget
 
     /// <summary>Drawn unrotated whatever the objects above it are turned by (numbers on a turned board).</summary>
     public bool Upright { get; set; }
+
+    /// <summary>One line of text wider than the box is drawn smaller, then cut with an ellipsis (names).</summary>
+    public bool Fit { get; set; }
+
+    /// <summary>Lines the text took when the host last laid it out; 0 before it was drawn.</summary>
+    public int LineCount { get; set; }
 }
 
 /// <summary>

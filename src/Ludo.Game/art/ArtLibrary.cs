@@ -19,7 +19,7 @@ public static class ArtLibrary
         "circle", "ring", "glow", "triangle", "base", "base_slot", "piece_shadow", "piece_body", "piece_top",
         "dice_1", "dice_2", "dice_3", "dice_4", "dice_5", "dice_6",
         "dice_roll_0", "dice_roll_1", "dice_roll_2", "dice_roll_3", "dice_roll_4", "dice_roll_5",
-        "panel", "avatar_frame", "avatar_placeholder", "crown", "hand",
+        "panel", "avatar_frame", "avatar_placeholder", "crown", "hand", "fade",
     ];
 
     /// <summary>Makes every picture afresh, the groups side by side.</summary>
@@ -44,6 +44,7 @@ public static class ArtLibrary
     private static void AddBoardArt(IDictionary<string, ArtImage> all)
     {
         all["white"] = White();
+        all["fade"] = Fade();
         all["rounded"] = Rounded();
         all["rounded_outline"] = RoundedOutline();
         all["tile"] = Tile();
@@ -84,6 +85,16 @@ public static class ArtLibrary
     {
         c.Fill(sdf, outline);
         c.Fill((x, y) => sdf(x, y) + width, fill);
+    }
+
+    // White, opaque at the bottom and clear at the top: the soft edge of a scrolled list.
+    private static ArtImage Fade()
+    {
+        var c = new ArtCanvas(16, 64);
+        for (var y = 0; y < 64; y++)
+        for (var x = 0; x < 16; x++)
+            c.Blend(x, y, Rgba.Grey(1, Math.Clamp((y + 0.5f) / 64f, 0, 1)));
+        return c.ToImage();
     }
 
     private static ArtImage White()

@@ -86,10 +86,13 @@ public partial class BoardManager : Behaviour
             {
                 var panel = _profile.playerProfileObjects[i];
                 panel.LocalRotation = 180;
+                // The name and level turn back, so they read upright on an upright screen.
+                if (_profile.playerNames[i].Owner.Parent is { } info) info.LocalRotation = 180;
                 if (isResetGame) continue;
                 var pictureAt = pictureHolders[i].LocalPosition;
                 pictureHolders[i].LocalPosition = diceHolders[i].LocalPosition;
                 rollButtonHolders[i].LocalPosition = pictureAt;
+                KeepDiceOnRollButton(i);
             }
         }
         else LocalizeBoard();
@@ -279,6 +282,9 @@ public partial class BoardManager : Behaviour
         }
     }
 
+    // The tumbling dice plays inside the roll button's box, wherever the panel puts that box.
+    private void KeepDiceOnRollButton(int panel) => diceHolders[panel].LocalPosition = rollButtonHolders[panel].LocalPosition;
+
     /// <summary>Turns the board so that the local colour sits where Blue sits unturned.</summary>
     public void LocalizeBoard()
     {
@@ -301,6 +307,7 @@ public partial class BoardManager : Behaviour
                 var onLeft = place is 0 or 1;
                 rollButtonHolders[colour].LocalPosition = new Vector3(onLeft ? 40 : -40, 0.8f, 0);
                 pictureHolders[colour].LocalPosition = new Vector3(onLeft ? -40 : 40, 3.3f, 0);
+                KeepDiceOnRollButton(colour);
             }
             var tilt = team switch { GameRules.Team.Red => -19f, GameRules.Team.Green => 35f, _ => 18f };
             foreach (var t in StarTiles) tiles[t].safeTileIndicator.LocalRotation = tilt;

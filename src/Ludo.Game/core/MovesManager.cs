@@ -109,6 +109,7 @@ public partial class MovesManager : Behaviour
         }
         if (six) GameRules.diceValue = 1;
         _board.DimDice();
+        _board.ShowNoMove();
         if (IsOnline && isLocalPlayerMove)
         {
             isLocalPlayerMove = false;
@@ -263,8 +264,25 @@ public partial class MovesManager : Behaviour
     private void Land(SceneObject pieceObject, PieceManager piece, TileManager tile, int steps)
     {
         pieceObject.SetParent(tile.tileContentParent, worldPositionStays: true);
-        piece.currentTileParent = tile;
         piece.index = piece.index == -1 ? 0 : piece.index + steps;
+        LandOn(piece, tile);
+    }
+
+    /// <summary>Stands an awake piece straight on the tile of a path position, as a finished move would (debug layouts).</summary>
+    public void PlaceAt(PieceManager piece, int position)
+    {
+        var tile = _board.tiles[_movesHandler.PathOf(piece.Team)[position]];
+        piece.Owner.SetParent(tile.tileContentParent);
+        piece.Owner.LocalPosition = Vector3.Zero;
+        piece.index = position;
+        piece.PieceStatus = GameRules.PieceStatus.Awake;
+        LandOn(piece, tile);
+        RelayOut(tile.tileContentGrid);
+    }
+
+    private void LandOn(PieceManager piece, TileManager tile)
+    {
+        piece.currentTileParent = tile;
         switch (tile.tileProperty)
         {
             case GameRules.TileStatus.Empty:

@@ -30,7 +30,15 @@ public class PieceManager : Behaviour
     public Vector3 scale3Quater = new(0.75f, 0.75f, 0.75f);
     public Vector3 scaleHalf = new(0.5f, 0.5f, 0.5f);
 
-    protected override void Awake() => pieceTrans ??= Owner;
+    private Sprite? _glow;
+    private Sprite? _ring;
+
+    protected override void Awake()
+    {
+        pieceTrans ??= Owner;
+        _glow = piecePlayableIndicator?.GetComponent<Sprite>();
+        _ring = piecePlayableIndicator?.FindDescendant("Ring")?.GetComponent<Sprite>();
+    }
 
     /// <summary>Sets the piece up at creation; a computer colour's piece can never be touched.</summary>
     public void SetPieceProperties(GameRules.Team pieceTeam, Color pieceColor, int pieceID, GameManager refGM, GameRules.TeamHandler pieceHandler)
@@ -39,7 +47,8 @@ public class PieceManager : Behaviour
         pieceSprite.Color = pieceColor;
         _gameManager = refGM;
         ID = pieceID;
-        pieceIDIndicator.Text = pieceID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Players count their pieces from 1 (the keys 1 to 4 pick them); the id stays 0..3.
+        pieceIDIndicator.Text = (pieceID + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (pieceHandler == GameRules.TeamHandler.AI)
         {
             pieceCollider.Enabled = false;
@@ -104,6 +113,23 @@ public class PieceManager : Behaviour
         PieceStatus = GameRules.PieceStatus.Sleep;
     }
 
+    private bool _pulsing;
+
+    // A piece that may be played bobs and its ring breathes, so the choice is plain on any square.
+    private void Pulse()
+    {
+        var on = piecePlayableIndicator.ActiveSelf;
+        if (!on && !_pulsing) return;
+        _pulsing = on;
+        var wave = on ? MathF.Abs(MathF.Sin((float)Scene.Clock.Time * MathF.PI * 2.2f)) : 0f;
+        var ring = 0.85f + 0.35f * wave;
+        piecePlayableIndicator.LocalScale = new Vector3(ring, ring, 1);
+        var lift = new Vector3(0, 12 * wave, 0);
+        piecePartTwo.Owner.LocalPosition = lift;
+        piecePartThree.Owner.LocalPosition = lift;
+        pieceIDIndicator.Owner.LocalPosition = lift;
+    }
+
     protected override void Update()
     {
         // A grid may resize a housed piece; it keeps the housed size.
@@ -112,8 +138,10 @@ public class PieceManager : Behaviour
             Log.Info($"Housed piece {Team} {ID} resized; restoring its size.");
             Owner.LocalScale = scale_75;
         }
+        Pulse();
         // The number and highlight are drawn with the body wherever the move engine puts its depths.
         pieceIDIndicator.Depth = piecePartThree.Depth;
-        if (piecePlayableIndicator.GetComponent<Sprite>() is { } glow) glow.Depth = piecePartOne.Depth;
+        if (_glow != null) _glow.Depth = piecePartOne.Depth;
+        if (_ring != null) _ring.Depth = piecePartOne.Depth;
     }
 }

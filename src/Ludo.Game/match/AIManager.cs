@@ -211,6 +211,7 @@ public class AIManager : Behaviour
     {
         _board.DimDice();
         while (_board.isRolling) yield return _poll;
+        _board.ShowNoMove();
         var online = GameRules.IsOnline(_gameManager.Mode);
         if (!online)
         {

@@ -49,6 +49,6 @@ public partial class GameManager
         _screenManager.OnGuestLogin();
         if (existingProfile != null) existingProfile.SpriteName = _screenManager.profilePicture.SpriteName;
         if (existingName != null) existingName.Text = Name;
-        _screenManager.pSH.selectedIndex = PhotoIDIndex;
+        _screenManager.pSH.OpenOnPicture(PhotoIDIndex);
     }
 }

@@ -96,6 +96,7 @@ public partial class GameManager
         PreBoardInit();
         _board.StartGame();
         _board.SetPlayerTeam(PlayerTeam);
+        ApplyStartLayout();
         _screenManager.StartSingleplayerMatch();
         FetchPlayerPieces();
         CurrentTurn = PlayerTeam;
@@ -117,6 +118,7 @@ public partial class GameManager
     {
         PreBoardInit();
         _board.StartGame();
+        ApplyStartLayout();
         _screenManager.StartLocalMultiplayerMatch();
         SetTurnIndicator();
     }
@@ -154,6 +156,7 @@ public partial class GameManager
     /// <summary>Marks colours out, sets the starter, fills and hides the player panels.</summary>
     public void PreBoardInit()
     {
+        _board.keysHint.SetActive(_stats.wins + _stats.loses == 0);
         switch (Mode)
         {
             case GameRules.Modes.Singleplayer:

@@ -6,7 +6,8 @@ namespace Ludo.Game.Player;
 /// <summary>
 /// The six configured win and lose amounts of <see cref="StatsManager"/>, read from
 /// resources/economy.json beside the program. Win amounts against the computer are divided
-/// by the finishing place; lose amounts are added as they stand (negative is a penalty).
+/// by the finishing place; lose amounts are added as they stand. A loss against the computer
+/// pays a small consolation and never costs coins.
 /// </summary>
 public sealed record EconomyConfig(
     int singleplayerWinExp,
@@ -18,13 +19,13 @@ public sealed record EconomyConfig(
 {
     /// <summary>
     /// Built-in amounts, equal to the shipped file. A computer win (150 at first place) pays less
-    /// than a room-0 online win (300, 200 after its fee); a loss to the computer costs 20.
+    /// than a room-0 online win (300, 200 after its fee); a loss to the computer still pays 10.
     /// </summary>
     public static readonly EconomyConfig Defaults = new(
         singleplayerWinExp: 200,
         singleplayerLoseExp: 50,
         singleplayerWinGold: 150,
-        singleplayerLoseGold: -20,
+        singleplayerLoseGold: 10,
         multiplayerWinExp: 400,
         multiplayerLoseExp: 100);
 
@@ -61,10 +62,18 @@ public sealed record EconomyConfig(
                 Read(root, nameof(singleplayerWinExp), d.singleplayerWinExp, path),
                 Read(root, nameof(singleplayerLoseExp), d.singleplayerLoseExp, path),
                 Read(root, nameof(singleplayerWinGold), d.singleplayerWinGold, path),
-                Read(root, nameof(singleplayerLoseGold), d.singleplayerLoseGold, path),
+                Consolation(Read(root, nameof(singleplayerLoseGold), d.singleplayerLoseGold, path), path),
                 Read(root, nameof(multiplayerWinExp), d.multiplayerWinExp, path),
                 Read(root, nameof(multiplayerLoseExp), d.multiplayerLoseExp, path));
         }
+    }
+
+    // The result screen reads "You have recieved N coins": a loss gives N of zero or more.
+    private static int Consolation(int amount, string path)
+    {
+        if (amount >= 0) return amount;
+        Log.Warn($"Economy file {path} makes a loss to the computer cost {-amount} coins; it pays 0 instead.");
+        return 0;
     }
 
     private static int Read(JsonElement root, string name, int fallback, string path)

@@ -41,6 +41,16 @@ public static class BoardSceneBuilder
         BuildBases(kit, boardObj, board);
         BuildHome(kit, boardObj, board);
         board.freeRoam = kit.Obj("FreeRoam", boardObj);
+        // Above the tile art, below the pieces standing there.
+        board.landingMarker = kit.Obj("LandingMarker", boardObj, active: false);
+        kit.Sprite(board.landingMarker, "ring", 76, 76, Palette.Ink, 5);
+
+        var note = kit.Obj("NoMoveNote", gameScreen, active: false);
+        kit.Sprite(note, "rounded", 380, 120, new Color(0.13f, 0.19f, 0.25f, 0.92f), 470);
+        kit.Label("Text", note, 0, 0, "No move", 52, Color.White, 471, 360, bold: true);
+        board.noMoveNote = note;
+        board.keysHint = kit.Obj("KeysHint", gameScreen, 0, -850, active: false);
+        kit.Label(board.keysHint, "Space or Enter throws  \u00b7  1 to 4 move that piece", 30, new Color(1, 1, 1, 0.8f), 30, 1000);
 
         BuildPanels(kit, gameScreen, board, profile, screens);
         BuildTemplates(kit, board, showTileNumbers);
@@ -147,6 +157,7 @@ public static class BoardSceneBuilder
             info.LocalScale = inverse;
             profile.playerNames[c] = kit.Label("Name", info, 0, 22, c == 0 ? "You" : "Computer", 30, Palette.Ink, 33, 190, bold: true);
             profile.playerLevels[c] = kit.Label("Level", info, 0, -22, "Level 1", 24, Palette.InkSoft, 33, 190);
+            profile.playerNames[c].Fit = true;
 
             var picture = kit.Obj("PictureHolder", panel, onLeft ? -40 : 40, 3.3f);
             picture.LocalScale = inverse;
@@ -231,6 +242,8 @@ public static class BoardSceneBuilder
         tile.arrowSprite = kit.Sprite("Arrow", tile.straightTile, 0, 0, "arrow", 38, 38, Color.White, 4);
         tile.tileContentParent = kit.Obj("Content", tileObj);
         tile.tileContentGrid = kit.Grid(tile.tileContentParent, GridArrangement.Horizontal, 0, 22, 22);
+        // A crowded square keeps its pieces on its own tile, in a block rather than a long row.
+        tile.tileContentGrid.FitWithin = 36;
         board.tileTemplate = tileObj;
 
         var pieceObj = kit.Obj("PieceTemplate", templates);
@@ -238,7 +251,8 @@ public static class BoardSceneBuilder
         piece.pieceCollider = pieceObj.AddComponent(new TouchArea { Size = new Vector2(66, 66) });
         piece.pieceButton = pieceObj.AddComponent(new Button { OnClick = piece.OnPlayPiece, PressedScale = 0.9f });
         piece.piecePlayableIndicator = kit.Obj("Playable", pieceObj, active: false);
-        kit.Sprite(piece.piecePlayableIndicator, "glow", 118, 118, Color.White, 6);
+        kit.Sprite(piece.piecePlayableIndicator, "glow", 118, 118, Palette.Gold, 6);
+        kit.Sprite("Ring", piece.piecePlayableIndicator, 0, 0, "ring", 80, 80, Palette.Ink, 6);
         piece.piecePartOne = kit.Sprite("Shadow", pieceObj, 3, -6, "piece_shadow", 64, 64, Palette.Shadow, 6);
         piece.piecePartTwo = kit.Sprite("Body", pieceObj, 0, 0, "piece_body", 58, 58, Color.White, 7);
         piece.pieceSprite = piece.piecePartTwo;

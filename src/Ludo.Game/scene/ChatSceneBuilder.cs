@@ -22,8 +22,9 @@ public static class ChatSceneBuilder
         "So close!", "Come on, six!", "Lucky roll!", "Your turn!", "Thanks!", "Good game!",
     ];
 
-    private static readonly Color TabOn = Palette.Region[0];
-    private static readonly Color TabOff = Color.FromHex("#B8C4D2");
+    // Both tab faces are deep enough for their white text.
+    private static readonly Color TabOn = Palette.Readable(Palette.Region[0], whiteText: true);
+    private static readonly Color TabOff = Palette.Readable(Color.FromHex("#B8C4D2"), whiteText: true);
     private static readonly Color RowFace = Color.FromHex("#F1F5FA");
 
     public static void Build(SceneRefs r)

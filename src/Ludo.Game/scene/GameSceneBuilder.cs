@@ -35,6 +35,7 @@ public static class GameSceneBuilder
         var stats = managers.AddComponent(new StatsManager());
         stats.ApplyEconomy(EconomyConfig.Load());
         var keyboard = managers.AddComponent(new MatchKeyboardHandler { cheatsAvailable = options.Cheats });
+        var preview = managers.AddComponent(new LandingPreviewHandler());
         managers.AddComponent(new EnterKeyHandler());
         BuildAudio(kit, managers, sound);
         if (options.Autoplay) managers.AddComponent(new AutoPlayHandler { _gameManager = game, _board = board, _AI = ai });
@@ -100,6 +101,8 @@ public static class GameSceneBuilder
         profile._gameManager = game;
         keyboard._gameManager = game;
         keyboard._board = board;
+        preview._gameManager = game;
+        preview._board = board;
         for (var c = 0; c < 4; c++)
         {
             board.teamColors[c] = Palette.Piece[c];
@@ -110,6 +113,8 @@ public static class GameSceneBuilder
         game.PlayerTeam = Enum.TryParse<GameRules.Team>(options.Team, true, out var team) && team != GameRules.Team.None ? team : GameRules.Team.Blue;
         game.Versus = Enum.TryParse<GameRules.Versus>(options.Versus, true, out var versus) ? versus : GameRules.Versus.Vs4;
         game.Mode = GameRules.Modes.Singleplayer;
+        game.startLayout = options.Layout.Replace("-", "", StringComparison.Ordinal) is { Length: > 0 } layout &&
+                           Enum.TryParse<GameManager.DebugLayout>(layout, true, out var start) ? start : GameManager.DebugLayout.None;
         managers.SetActive(true);
     }
 

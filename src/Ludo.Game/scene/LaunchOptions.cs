@@ -15,6 +15,9 @@ public sealed record LaunchOptions
     /// <summary>Starts straight on the board of a match against the computer, skipping the menus.</summary>
     public bool QuickMatch { get; init; }
 
+    /// <summary>Debug: where the pieces stand when a match starts (near-home or crowded; empty for the bases).</summary>
+    public string Layout { get; init; } = "";
+
     /// <summary>The computer plays the user's colour too.</summary>
     public bool Autoplay { get; init; }
 

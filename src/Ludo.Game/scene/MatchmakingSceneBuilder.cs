@@ -64,6 +64,7 @@ public static class MatchmakingSceneBuilder
             var spinner = k.Sprite("Spinner", searching[i], 0, 0, "refresh", 110, 110, Color.White, 7);
             spinner.Owner.AddComponent(new RotationAnimation { speed = -180 });
             names[i] = k.Label("Name", slot, 0, -125, i == 0 ? "" : "?", 38, Color.White, 5, SlotWidth - 20, bold: true);
+            names[i].Fit = true;
             var own = i == 0;
             pictures[i].Owner.SetActive(own);
             searching[i].SetActive(!own);

@@ -27,4 +27,41 @@ public static class Palette
     public static readonly Color PanelFace = Color.FromHex("#FFFFFF");
     public static readonly Color Gold = Color.FromHex("#FFC940");
     public static readonly Color Shadow = new(0, 0, 0, 0.28f);
+
+    /// <summary>The colour of an action that loses something (quit, leave, close a room).</summary>
+    public static readonly Color Danger = Color.FromHex("#CC2A2A");
+
+    /// <summary>A quiet second choice.</summary>
+    public static readonly Color Neutral = Color.FromHex("#E3E8EF");
+
+    /// <summary>Text that must be read needs this contrast with what lies behind it.</summary>
+    public const float ReadableContrast = 4.5f;
+
+    /// <summary>Relative luminance of a colour, as contrast ratios use it.</summary>
+    public static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+    }
+
+    /// <summary>Contrast ratio of two colours, 1 to 21.</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary>White or ink, whichever reads better on a face.</summary>
+    public static Color TextOn(Color face) => Contrast(Color.White, face) >= Contrast(Ink, face) ? Color.White : Ink;
+
+    /// <summary>
+    /// The face itself when white or ink text reads on it (only white, when asked); else the
+    /// nearest darker shade on which white does.
+    /// </summary>
+    public static Color Readable(Color face, bool whiteText = false)
+    {
+        while (Contrast(Color.White, face) < ReadableContrast && (whiteText || Contrast(Ink, face) < ReadableContrast))
+            face = new Color(face.R * 0.93f, face.G * 0.93f, face.B * 0.93f, face.A);
+        return face;
+    }
 }

@@ -10,9 +10,6 @@ public static class ResultScreensBuilder
     private static readonly Color Cream = Color.FromHex("#FFF6DE");
     private static readonly Color Mist = Color.FromHex("#F1F5FA");
     private static readonly Color GoldDeep = Color.FromHex("#C98A00");
-    private static readonly Color Silver = Color.FromHex("#C9D3DE");
-    private static readonly Color Bronze = Color.FromHex("#E0955A");
-    private static readonly Color Slate = Color.FromHex("#8A96A6");
 
     public static void Build(SceneRefs r)
     {
@@ -41,7 +38,8 @@ public static class ResultScreensBuilder
         Confetti(k, root, seed: 3);
 
         // The crown: a glow with turning rays, the frame clip, the crown itself and a sparkle burst.
-        var crownArea = k.Obj("CrownArea", root, 0, 560);
+        // It crowns the result card, clear of the player panels behind the dimmed board.
+        var crownArea = k.Obj("CrownArea", root, 0, 430);
         var glow = k.Obj("CrownGlow", crownArea);
         glow.LocalScale = Vector3.Zero;
         k.Sprite(glow, "glow", 1300, 1300, Palette.Gold.WithAlpha(0.85f), 1);
@@ -92,9 +90,9 @@ public static class ResultScreensBuilder
         var s = r.Screens;
         var root = s.lostGameScreen;
 
-        var badge = k.Obj("LostBadge", root, 0, 520);
+        var badge = k.Obj("LostBadge", root, 0, 420);
         k.Sprite("Glow", badge, 0, -20, "glow", 700, 700, Palette.BackdropLight.WithAlpha(0.9f), 1);
-        k.Sprite("Medal", badge, 0, 0, "medal", 210, 262, Slate, 3);
+        s.lostMedal = k.Sprite("Medal", badge, 0, 0, "medal", 210, 262, ScreenManager.MedalColour(3), 3);
 
         var card = ResultCard(ui, root, -170, 960, Palette.InkSoft);
         Header(k, card, "You Lost", 960);
@@ -128,14 +126,13 @@ public static class ResultScreensBuilder
 
         var card = ResultCard(ui, root, -190, 960, Palette.Region[0]);
         Header(k, card, "Match Results", 960);
-        Color[] medals = [Palette.Gold, Silver, Bronze];
         var rows = new Label[3];
         for (var i = 0; i < 3; i++)
         {
             // The label's own object is the whole row, so hiding it hides its backdrop and medal.
             var row = k.Obj($"RankingRow{i + 1}", card, 40, 215 - i * 160);
             k.Sprite("RowFace", row, -40, 0, "rounded", 740, 140, i == 0 ? Cream : Mist, 2);
-            var medal = k.Sprite("Medal", row, -330, 0, "medal", 80, 100, medals[i], 3);
+            var medal = k.Sprite("Medal", row, -330, 0, "medal", 80, 100, ScreenManager.MedalColour(i), 3);
             if (i == 1) s.rankingMedal2 = medal;
             rows[i] = k.Label(row, "", 44, Palette.Ink, 4, 540, bold: true);
             rows[i].Align = TextAlign.Left;

@@ -13,7 +13,8 @@ public static class RulesText
         ("Safe squares", "Start squares, star squares and the coloured home columns are safe: nobody can be captured there, and any pieces may share them."),
         ("Going home", "A piece needs the exact number to reach home; a throw that would take it past home cannot be used for it. Bringing a piece home earns another throw."),
         ("Stacks", "Your own pieces may share a square. They are drawn smaller so you can still tap them."),
-        ("No move", "If no piece can use the throw, the turn passes to the next player."),
+        ("No move", "If no piece can use the throw, the board says so and the turn passes to the next player."),
+        ("Keys", "Space or Enter throws the dice; 1 to 4 move the piece with that number when it may move. Rest the pointer on a piece to see where it would land."),
         ("Coins and levels", "Winning against the computer or online earns coins and experience. Online rooms cost an entry fee and pay prizes for the top places. Every 1,000 experience points is a new level."),
     ];
 }

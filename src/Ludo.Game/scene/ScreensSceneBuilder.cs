@@ -28,7 +28,7 @@ public static class ScreensSceneBuilder
         s.backdropOverlay2 = ui.Overlay("BackdropOverlay2", r.DialogLayer, OverlayDepth);
 
         s.exitScreen = ui.Dialog("ExitScreen", r.DialogLayer, DialogDepth, "Leaving so soon?", "Do you really want to quit the game?",
-            ("Quit", s.OnExitGame), ("Stay", s.OnHideExitGameDialog));
+            ("Quit", s.OnExitGame), ("Stay", s.OnHideExitGameDialog), destructive: true);
 
         s.pauseLocalScreen = BuildPause(r, "PauseLocalScreen", online: false);
         s.pauseOnlineScreen = BuildPause(r, "PauseOnlineScreen", online: true);
@@ -39,7 +39,7 @@ public static class ScreensSceneBuilder
         ui.Text(resetCard, "Message", "A fresh match starts in a moment.", -50);
 
         s.leaveMMScreen = ui.Dialog("LeaveMMScreen", r.DialogLayer, DialogDepth, "Stop searching?",
-            "You will leave matchmaking and go back to the menu.", ("Leave", s.OnNavigateToMenu), ("Keep looking", s.OnHideLeaveMMDialog));
+            "You will leave matchmaking and go back to the menu.", ("Leave", s.OnNavigateToMenu), ("Keep looking", s.OnHideLeaveMMDialog), destructive: true);
         s.noInternetScreen = ui.Dialog("NoInternetScreen", r.DialogLayer, DialogDepth, "No connection",
             "Online play needs an internet connection. Check your network and try again.", ("OK", s.BackFromNoInternetFound));
         s.noVideoAdAvailable = ui.Dialog("NoVideoScreen", r.DialogLayer, DialogDepth, "No video right now",
@@ -76,6 +76,8 @@ public static class ScreensSceneBuilder
         s.profilePicture = k.Sprite("Picture", picture, 0, 0, "avatar_placeholder", 124, 124, Color.White, 3);
         k.Button(picture, new Vector2(136, 136), game.OnProfileEdit);
         s.nameLabel = k.Label("Name", header, -160, 28, "", 44, Color.White, 3, 360, bold: true);
+        // Names run to 16 characters: they shrink, then end in an ellipsis, before the gold counter.
+        s.nameLabel.Fit = true;
         s.nameLabel.Align = TextAlign.Left;
         s.levelLabel = k.Label("Level", header, -160, -30, "Level 1", 32, new Color(1, 1, 1, 0.8f), 3, 360);
         s.levelLabel.Align = TextAlign.Left;
@@ -193,22 +195,33 @@ public static class ScreensSceneBuilder
         var content = k.Obj("Content", view);
         var scroll = view.AddComponent(new ScrollView { Content = content, ViewHeight = viewHeight });
         view.AddComponent(new TouchArea { Size = new Vector2(820, viewHeight), Depth = -10 });
-        var y = viewHeight / 2 - 20;
+        var helper = new GameRulesHelper { scrollView = scroll };
         foreach (var (heading, body) in RulesText.Sections)
         {
-            var h = k.Label("Heading", content, 0, y - 24, heading, 40, Palette.Ink, 5, 780, bold: true);
+            var h = k.Label("Heading", content, 0, 0, heading, 40, Palette.Ink, 5, 780, bold: true);
             h.Align = TextAlign.Left;
-            y -= 58;
-            // About 52 characters fit a line of this width and size.
-            var lines = Math.Max(1, (int)Math.Ceiling(body.Length / 52.0));
-            var text = k.Label("Body", content, 0, y - lines * 21, body, 32, Palette.InkSoft, 5, 780);
+            var text = k.Label("Body", content, 0, 0, body, 32, Palette.InkSoft, 5, 780);
             text.Wrap = true;
             text.Align = TextAlign.Left;
-            text.Size = new Vector2(780, lines * 42);
-            y -= lines * 42 + 36;
+            helper.sections.Add((h, text));
         }
-        scroll.ContentHeight = viewHeight / 2 - y + viewHeight / 2;
-        root.AddComponent(new GameRulesHelper { scrollView = scroll });
+        helper.Stack();
+
+        // Soft edges inside the clip, over the text, where more of it waits above or below.
+        helper.topFade = k.Obj("TopFade", view, 0, viewHeight / 2 - 40);
+        helper.topFade.LocalRotation = 180;
+        k.Sprite(helper.topFade, "fade", 820, 80, Palette.PanelFace, 6);
+        helper.bottomFade = k.Obj("BottomFade", view, 0, -viewHeight / 2 + 40);
+        k.Sprite(helper.bottomFade, "fade", 820, 80, Palette.PanelFace, 6);
+
+        // The bar beside the text: its thumb shows where the view is; a touch or drag on it scrolls.
+        var bar = k.Obj("RulesScrollBar", card, 428, -40);
+        k.Sprite(bar, "rounded", 12, viewHeight, Palette.Neutral, 4);
+        helper.barTrack = bar.AddComponent(new TouchArea { Size = new Vector2(40, viewHeight) });
+        helper.barThumb = k.Obj("Thumb", bar);
+        k.Sprite(helper.barThumb, "rounded", 12, viewHeight, Palette.InkSoft, 5);
+
+        root.AddComponent(helper);
         ui.Button(card, "Back", "Back", 0, -670, s.BackFromRules, Palette.Region[2], 420, 100);
         s.rulesScreen = root;
     }

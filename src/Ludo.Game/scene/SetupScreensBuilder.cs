@@ -43,7 +43,7 @@ public static class SetupScreensBuilder
         BuildWaiting(r);
 
         s.roomFailedScreen = ui.Dialog("RoomFailedScreen", r.DialogLayer, ScreensSceneBuilder.DialogDepth, "Room not found",
-            "No open room has this code. Check it with your friend and try again.", ("OK", s.AcceptRoomFailed));
+            "No open room has this code. Check it with your friend and try again.", ("OK", s.AcceptRoomFailed), dimBehind: true);
         s.roomFailedScreen.FindChild("Card")!.FindChild("Confirm")!.Name = "RoomFailedOkButton";
 
         r.Online.UpdatingGame = ui.Dialog("UpdatingGame", r.DialogLayer, ScreensSceneBuilder.PromptDepth, "Updating game",
@@ -141,13 +141,14 @@ public static class SetupScreensBuilder
             var tile = k.Obj(ColourNames[c] + "TeamChoice", card, at[c].X, at[c].Y);
             highlights[c] = k.Obj(ColourNames[c] + "BgBox", tile);
             k.Sprite(highlights[c], "rounded", 384, 344, Chosen, 2);
-            k.Sprite("Face", tile, 0, 0, "rounded", 360, 320, Palette.Region[c], 3);
+            var face = Palette.Readable(Palette.Region[c]);
+            k.Sprite("Face", tile, 0, 0, "rounded", 360, 320, face, 3);
             k.Sprite("Disc", tile, 0, 30, "circle", 150, 150, new Color(1, 1, 1, 0.3f), 4);
             k.Sprite("PieceShadow", tile, 5, 20, "piece_shadow", 130, 130, Palette.Shadow, 5);
             k.Sprite("PieceBody", tile, 0, 30, "piece_body", 120, 120, Palette.Piece[c], 6);
             k.Sprite("PieceTop", tile, 0, 30, "piece_top", 120, 120, Color.White, 7);
-            var name = k.Label("Name", tile, 0, -105, ColourNames[c], 46, Color.White, 6, 300, bold: true);
-            name.Outline = new Color(0, 0, 0, 0.2f);
+            var name = k.Label("Name", tile, 0, -105, ColourNames[c], 46, Palette.TextOn(face), 6, 300, bold: true);
+            if (name.Color == Color.White) name.Outline = new Color(0, 0, 0, 0.2f);
             (_, ticks[c]) = CheckBox(k, tile, 130, 110, 64);
             k.Button(tile, new Vector2(360, 320), choose[c]);
         }
@@ -182,8 +183,9 @@ public static class SetupScreensBuilder
         {
             var pill = k.Obj($"Local{i + 2}Players", card, -270 + i * 270, 460);
             pills[i] = k.Sprite(pill, "rounded", 240, 110, NotChosen, 3);
-            k.Sprite("Icon", pill, -62, 0, "people", 54, 54, Color.White, 4);
-            k.Label("Text", pill, 30, 0, (i + 2).ToString(System.Globalization.CultureInfo.InvariantCulture), 52, Color.White, 4, 80, bold: true);
+            // Both pill faces (gold when chosen, grey when not) are light: ink reads on either.
+            k.Sprite("Icon", pill, -62, 0, "people", 54, 54, Palette.Ink, 4);
+            k.Label("Text", pill, 30, 0, (i + 2).ToString(System.Globalization.CultureInfo.InvariantCulture), 52, Palette.Ink, 4, 80, bold: true);
             k.Button(pill, new Vector2(240, 110), counts[i]);
         }
         (h.versus2Players, h.versus3Players, h.versus4Players) = (pills[0], pills[1], pills[2]);
@@ -222,7 +224,7 @@ public static class SetupScreensBuilder
         {
             var colour = lineUps[i / 3][i % 3];
             var field = NameField(k, three, $"ThreeNameField{i}", i < 3 ? -225 : 225, 60 - (i % 3) * 150, colour);
-            field.Input.Text = $"Player{i % 3 + 1}";
+            field.Input.Text = LocalMultiplayerSettingsHandler.DefaultNameOf((GameRules.Team)colour);
             (h.select3Inputs[i], h.select3PlayerNames[i], h.playerNameSpritesx3[i]) = (field.Input, field.Label, field.Face);
         }
 
@@ -255,7 +257,8 @@ public static class SetupScreensBuilder
 
     private readonly record struct FieldParts(TextInput Input, Label Label, Sprite Face);
 
-    // A name field: a tinted box with the colour's marker, taking names of up to 12 characters.
+    // A name field: a tinted box with the colour's marker, taking names of up to 12 characters;
+    // a counter in its corner shows when the name is nearly full, in the warning colour once it is.
     private static FieldParts NameField(SceneKit k, SceneObject parent, string name, float x, float y, int colour)
     {
         var o = k.Obj(name, parent, x, y);
@@ -267,11 +270,19 @@ public static class SetupScreensBuilder
         o.AddComponent(new TouchArea { Size = new Vector2(410, 120) });
         var input = o.AddComponent(new TextInput
         {
-            Validation = InputValidation.Name, CharacterLimit = 12, Placeholder = "Name", Display = label, TextColor = Palette.Ink,
+            Validation = InputValidation.Name, CharacterLimit = NameLimit, Placeholder = "Name", Display = label, TextColor = Palette.Ink,
             PlaceholderColor = Palette.InkSoft,
         });
+        var count = k.Label("Count", o, 165, -40, "", 24, Palette.InkSoft, 5, 90, bold: true);
+        input.Changed += text =>
+        {
+            count.Text = text.Length >= NameLimit - 2 ? $"{text.Length}/{NameLimit}" : "";
+            count.Color = text.Length >= NameLimit ? Palette.Danger : Palette.InkSoft;
+        };
         return new FieldParts(input, label, face);
     }
+
+    private const int NameLimit = 12;
 
     private static void BuildSelectRoom(SceneRefs r)
     {
@@ -295,7 +306,8 @@ public static class SetupScreensBuilder
         {
             var room = k.Obj($"Room{i}Button", card, i % 2 == 0 ? -215 : 215, i < 2 ? 150 : -280);
             k.Sprite("Shadow", room, 0, -8, "rounded", 400, 390, new Color(0, 0, 0, 0.18f), 2);
-            k.Sprite(room, "rounded", 400, 390, tints[i], 3);
+            var face = Palette.Readable(tints[i], whiteText: true);
+            k.Sprite(room, "rounded", 400, 390, face, 3);
             var title = k.Label("Name", room, 0, 135, names[i], 48, Color.White, 5, 360, bold: true);
             title.Outline = new Color(0, 0, 0, 0.2f);
             var prize = k.Obj("Prize", room, 0, 35);
@@ -355,7 +367,7 @@ public static class SetupScreensBuilder
 
         s.leaveCreatedRoomConfirmation = ui.Dialog("LeaveCreatedRoomConfirmation", r.DialogLayer, ScreensSceneBuilder.DialogDepth,
             "Close the room?", "Your friends will not be able to join it any more.", ("Close room", s.OnNavigateToMenu),
-            ("Stay", s.ToggleLeaveCreatedRoom));
+            ("Stay", s.ToggleLeaveCreatedRoom), destructive: true, dimBehind: true);
         root.AddComponent(new CreatedRoomHelper { LeaveRoom = s.leaveCreatedRoomConfirmation });
     }
 
@@ -386,7 +398,7 @@ public static class SetupScreensBuilder
         Back(r, card, "JoinRoomBackButton", height, s.OnBackFromPrivateRoom);
 
         s.emptyRoomCodeDialog = ui.Dialog("EmptyRoomCodeDialog", r.DialogLayer, ScreensSceneBuilder.DialogDepth, "Room code needed",
-            "Type the four-digit code of the room you want to join.", ("OK", s.HideEmptyRoomCodeDialog), height: 560);
+            "Type the four-digit code of the room you want to join.", ("OK", s.HideEmptyRoomCodeDialog), height: 560, dimBehind: true);
         s.emptyRoomCodeDialog.FindChild("Card")!.FindChild("Confirm")!.Name = "EmptyRoomCodeOkButton";
         root.AddComponent(new JoinRoomHelper { roomCodeInput = input, roomCodeEmpty = s.emptyRoomCodeDialog });
     }

@@ -51,10 +51,12 @@ public sealed class UiKit(Engine.Scene scene)
     {
         var o = Kit.Obj(name, parent, active: false);
         o.AddComponent(new Panel { Depth = depth });
-        Kit.Sprite("Dim", o, 0, 0, "white", Width, Height, new Color(0.02f, 0.05f, 0.1f, alpha));
+        Kit.Sprite("Dim", o, 0, 0, "white", Width, Height, DimColour(alpha));
         o.AddComponent(new TouchArea { Size = new Vector2(Width, Height), Depth = -1000 });
         return o;
     }
+
+    private static Color DimColour(float alpha) => new(0.02f, 0.05f, 0.1f, alpha);
 
     public Label Title(SceneObject parent, string text, float y, float size = TitleSize, Color? color = null) =>
         Kit.Label("Title", parent, 0, y, text, size, color ?? Palette.Ink, 5, 900, bold: true);
@@ -68,15 +70,17 @@ public sealed class UiKit(Engine.Scene scene)
         return label;
     }
 
-    /// <summary>A coloured pill button with white text.</summary>
+    /// <summary>A coloured pill button; its text is white or ink, whichever reads on the face.</summary>
     public Button Button(SceneObject parent, string name, string text, float x, float y, Action? onClick,
         Color? color = null, float width = 420, float height = 116)
     {
         var o = Kit.Obj(name, parent, x, y);
         Kit.Sprite("Shadow", o, 0, -8, "rounded", width, height, new Color(0, 0, 0, 0.22f), 6);
-        Kit.Sprite(o, "rounded", width, height, color ?? Palette.Region[2], 7);
-        var label = Kit.Label("Text", o, 0, 2, text, ButtonTextSize, Color.White, 8, width - 30, bold: true);
-        label.Outline = new Color(0, 0, 0, 0.18f);
+        var face = Palette.Readable(color ?? Palette.Region[2]);
+        Kit.Sprite(o, "rounded", width, height, face, 7);
+        var ink = Palette.TextOn(face);
+        var label = Kit.Label("Text", o, 0, 2, text, ButtonTextSize, ink, 8, width - 30, bold: true);
+        if (ink == Color.White) label.Outline = new Color(0, 0, 0, 0.18f);
         return Kit.Button(o, new Vector2(width, height), onClick);
     }
 
@@ -95,21 +99,25 @@ public sealed class UiKit(Engine.Scene scene)
         IconButton(parent, "BackButton", "back_arrow", -440, 830, onClick, 100, new Color(1, 1, 1, 0.95f));
 
     /// <summary>
-    /// A standard dialog: a card with a title, a message and up to two buttons (the first is the
-    /// main action, drawn green; the second red). Returns the dialog's root, hidden.
+    /// A standard dialog: a card with a title, a message and up to two buttons. The first is the
+    /// main action, drawn green, or in the warning colour when it loses something (quitting,
+    /// leaving); the second is drawn quiet, or green beside a destructive main action. Returns the
+    /// dialog's root, hidden. A dialog that opens over another card dims what lies behind it.
     /// </summary>
     public SceneObject Dialog(string name, SceneObject parent, int depth, string title, string message,
-        (string Text, Action Action)? main, (string Text, Action Action)? other = null, float height = 620)
+        (string Text, Action Action)? main, (string Text, Action Action)? other = null, float height = 620, bool destructive = false,
+        bool dimBehind = false)
     {
         var root = Screen(name, parent, depth);
+        if (dimBehind) Kit.Sprite("Dim", root, 0, 0, "white", Width, Height, DimColour(0.55f), -1);
         var card = Card(root, 860, height);
         Title(card, title, height / 2 - 90);
         Text(card, "Message", message, 40);
         var buttonY = -height / 2 + 110;
         if (main is { } m && other is { } o)
         {
-            Button(card, "Confirm", m.Text, 200, buttonY, m.Action, Palette.Region[2], 360);
-            Button(card, "Cancel", o.Text, -200, buttonY, o.Action, Palette.Region[1], 360);
+            Button(card, "Confirm", m.Text, 200, buttonY, m.Action, destructive ? Palette.Danger : Palette.Region[2], 360);
+            Button(card, "Cancel", o.Text, -200, buttonY, o.Action, destructive ? Palette.Region[2] : Palette.Neutral, 360);
         }
         else if (main is { } only) Button(card, "Confirm", only.Text, 0, buttonY, only.Action, Palette.Region[2]);
         return root;

@@ -52,6 +52,9 @@ public class LocalMultiplayerSettingsHandler : Behaviour
 
     private static readonly string[] DefaultNames = ["Player1", "Player2", "Player3", "Player4"];
 
+    /// <summary>The name a colour's field offers in three players: the colour's number, as with four.</summary>
+    public static string DefaultNameOf(GameRules.Team colour) => DefaultNames[Math.Clamp((int)colour, 0, 3)];
+
     protected override void Awake()
     {
         versus2Button ??= versus2Players?.Owner.GetComponent<Button>();
@@ -104,6 +107,7 @@ public class LocalMultiplayerSettingsHandler : Behaviour
         SetName(greenInput, DefaultNames[1]);
         SetName(redInput, DefaultNames[2]);
         SetName(yellowInput, DefaultNames[3]);
+        ShowPairingBoxes(true);
         versus2_Set1CheckBox1.Color = versus2_Set1CheckBox2.Color = Color.White;
         versus2_Set2CheckBox1.Color = versus2_Set2CheckBox2.Color = Color.White;
         TwoOrFourSelect.SetActive(true);
@@ -159,6 +163,8 @@ public class LocalMultiplayerSettingsHandler : Behaviour
         versus2_Set1Border.Color = versus2_Set2Border.Color = selectedColorBox;
         versus24checkBox1.Color = versus24checkBox2.Color = selectedColorBox;
         versus2_Set1Tick.FillAmount = versus2_Set2Tick.FillAmount = 1f;
+        // Four players leave nothing to choose: no check boxes.
+        ShowPairingBoxes(false);
         foreach (var input in new[] { blueInput, redInput, greenInput, yellowInput }) EnableField(input, true);
         SetName(blueInput, DefaultNames[0]);
         SetName(redInput, DefaultNames[1]);
@@ -182,8 +188,8 @@ public class LocalMultiplayerSettingsHandler : Behaviour
         return NameOf(input, fallback);
     }
 
-    /// <summary>The name typed in three-player field i (0..5).</summary>
-    public string ThreePlayerName(int i) => NameOf(select3Inputs[i], DefaultNames[i % 3]);
+    /// <summary>The name typed in three-player field i (0..5: Blue, Red, Green, then Red, Green, Yellow).</summary>
+    public string ThreePlayerName(int i) => NameOf(select3Inputs[i], DefaultNames[i < 3 ? i : i - 2]);
 
     public void CallTickAnimation()
     {
@@ -206,7 +212,19 @@ public class LocalMultiplayerSettingsHandler : Behaviour
         return name.Length > 0 ? name : fallback;
     }
 
-    private static void SetName(TextInput input, string name) => input.Text = name;
+    // A name the player typed stays when the player count changes; only a default name follows it.
+    private static void SetName(TextInput input, string name)
+    {
+        var current = input.Text.Trim();
+        if (current.Length == 0 || DefaultNames.Contains(current)) input.Text = name;
+    }
+
+    private void ShowPairingBoxes(bool show)
+    {
+        // The check box sprites are the frames; their parent holds the whole box and its tick.
+        (versus24checkBox1.Owner.Parent ?? versus24checkBox1.Owner).SetActive(show);
+        (versus24checkBox2.Owner.Parent ?? versus24checkBox2.Owner).SetActive(show);
+    }
 
     private void EnableField3(int i, bool on)
     {

@@ -67,12 +67,18 @@ public class ProfileSettingsHandler : Behaviour
         backButton?.SetActive(GM.isEditMode);
     }
 
+    /// <summary>Marks a picture as chosen and opens the grid on the page that holds it.</summary>
+    public void OpenOnPicture(int index)
+    {
+        selectedIndex = Math.Clamp(index, 0, (LastPage + 1) * PageSize - 1);
+        ShowPage(selectedIndex / PageSize);
+    }
+
     protected override void Start()
     {
         inputField.Changed += ShowName;
         inputField.Submitted += _ => OnProfileSetup();
-        LoadPage(pageNumber);
-        leftButton.SetActive(false);
+        ShowPage(pageNumber);
         if (!GM.isEditMode) profileDP[0].OnPhotoSelect();
     }
 
@@ -96,20 +102,21 @@ public class ProfileSettingsHandler : Behaviour
 
     public void OnNavigateLeft()
     {
-        if (pageNumber <= 0) return;
-        pageNumber--;
-        LoadPage(pageNumber);
-        rightButton.SetActive(true);
-        leftButton.SetActive(pageNumber != 0);
+        if (pageNumber > 0) ShowPage(pageNumber - 1);
     }
 
     public void OnNavigateRight()
     {
-        if (pageNumber == LastPage) return;
-        pageNumber++;
-        LoadPage(pageNumber);
-        leftButton.SetActive(true);
-        rightButton.SetActive(pageNumber != LastPage);
+        if (pageNumber < LastPage) ShowPage(pageNumber + 1);
+    }
+
+    /// <summary>Shows a page with the arrows that lead away from it.</summary>
+    private void ShowPage(int page)
+    {
+        pageNumber = page;
+        LoadPage(page);
+        leftButton.SetActive(page > 0);
+        rightButton.SetActive(page < LastPage);
     }
 
     public void OnPhotoSelected(int index)

@@ -37,6 +37,9 @@ public partial class ScreenManager
     /// <summary>The medal of the won screen's place line, coloured for the place.</summary>
     public Sprite? placeMedal;
 
+    /// <summary>The badge of the lost screen, coloured for the place (bronze for a third place).</summary>
+    public Sprite? lostMedal;
+
     /// <summary>The medal beside each ranking line, recoloured for a two-player ranking.</summary>
     public Sprite? rankingMedal2;
 
@@ -49,6 +52,9 @@ public partial class ScreenManager
     [
         Color.FromHex("#FFC940"), Color.FromHex("#C9D3DE"), Color.FromHex("#E0955A"), Color.FromHex("#8A96A6"),
     ];
+
+    /// <summary>Gold, silver and bronze for the first three places; slate after them.</summary>
+    public static Color MedalColour(int place) => MedalColours[Math.Clamp(place, 0, 3)];
 
     private Action<int>? _rewardedHandler;
     private Action<bool>? _videoLoadedHandler;
@@ -93,6 +99,7 @@ public partial class ScreenManager
             lossesx2Label.Text = loses;
             if (lostCoinsLabel != null) lostCoinsLabel.Text = coinsWon.Text;
             if (lostPlaceLabel != null) lostPlaceLabel.Text = placeText;
+            if (lostMedal != null) lostMedal.Color = MedalColour(place);
         }
         else
         {
@@ -113,7 +120,7 @@ public partial class ScreenManager
                 coinsWon.Owner.SetActive(false);
             }
             if (placeLabel != null) placeLabel.Text = placeText;
-            if (placeMedal != null) placeMedal.Color = MedalColours[Math.Clamp(place, 0, 3)];
+            if (placeMedal != null) placeMedal.Color = MedalColour(place);
         }
         backdropOverlay2.SetActive(true);
         pauseLocalScreen.SetActive(false);
@@ -145,7 +152,7 @@ public partial class ScreenManager
                 localMultiplayerWinnerInfox2.Text = "Winner: " + ReturnPlayerName(first);
                 localMultiplayerWinnerInfox1.Owner.SetActive(false);
                 localMultiplayerWinnerInfox3.Owner.SetActive(false);
-                if (rankingMedal2 != null) rankingMedal2.Color = MedalColours[0];
+                if (rankingMedal2 != null) rankingMedal2.Color = MedalColour(0);
                 break;
             case GameRules.Versus.Vs3:
                 localMultiplayerWinnerInfox1.Text = "1ST Place: " + ReturnPlayerName(first);

@@ -23,6 +23,19 @@ public class ProfileEditTests
     }
 
     [Fact]
+    public void The_editor_opens_on_the_page_that_holds_the_chosen_picture()
+    {
+        using var f = LoginFixture.ReturningGuest(s => s.SetInt("PhotoID", 14));
+        f.Game.Click("ProfileButton");
+        f.Game.Step();
+
+        Assert.Equal((2, 14), (f.Editor.pageNumber, f.Editor.selectedIndex));
+        Assert.Contains(f.Editor.profileDP, item => item.index == 14);
+        Assert.True(f.Editor.leftButton.ActiveSelf);
+        Assert.False(f.Editor.rightButton.ActiveSelf);
+    }
+
+    [Fact]
     public async Task Saving_an_edit_keeps_the_statistics_and_makes_a_new_guest_id()
     {
         await using var server = await StudioTestServer.StartAsync();

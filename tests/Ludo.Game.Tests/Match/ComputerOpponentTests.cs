@@ -31,14 +31,16 @@ public class ComputerOpponentTests
     {
         var f = new MoveFixture();
         f.Place(Team.Red, 0, 52);
-        f.Place(Team.Red, 1, 10);
-        var target = f.Scene.Paths.redMoves[13];
-        // An opponent first on the ordinary tile three ahead of piece 1.
+        f.Place(Team.Red, 1, 11);
+        var target = f.Scene.Paths.redMoves[14];
+        // An opponent first on the ordinary tile three ahead of piece 1: a capture Smash would take.
         var blueAt = f.Scene.Paths.blueMoves.IndexOf(target);
         Assert.True(blueAt >= 0);
+        Assert.NotEqual(TileStatus.Safe, f.Board.tiles[target].tileProperty);
         f.Thrown(Team.Red, 3);
-        if (f.Board.tiles[target].tileProperty == TileStatus.Safe) return;
         f.Place(Team.Blue, 0, blueAt);
+        // Scanned first, piece 1 is taken for the capture (the result is an index into the candidates).
+        Assert.Equal(0, Choose(f, Team.Red, 1, 0));
         // Smash and Safe zone stop at piece 0; Get close skips piece 1 (an opponent on its way);
         // Further most picks piece 0.
         Assert.Equal(0, Choose(f, Team.Red, 0, 1));

@@ -13,21 +13,26 @@ public class EconomyConfigTests
 
         var room0Net = StatsManager.RoomPrize(0) - StatsManager.RoomEntryFee(0);
         Assert.InRange(shipped.singleplayerWinGold, 1, room0Net - 1);
-        Assert.InRange(shipped.singleplayerLoseGold, -StatsManager.RoomEntryFee(0), 0);
+        // A loss is a small consolation: nothing taken, less than the smallest win.
+        Assert.InRange(shipped.singleplayerLoseGold, 0, shipped.singleplayerWinGold / 3 - 1);
     }
 
     [Theory]
     [InlineData(null)]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    public void MissingOrBrokenFileGivesTheBuiltInAmounts(string? contents)
+    public void MissingOrBrokenFileGivesTheBuiltInAmounts(string? contents) =>
+        Assert.Equal(EconomyConfig.Defaults, LoadFrom(contents));
+
+    /// <summary>Loads a file with these contents (none: no file) from a fresh folder.</summary>
+    private static EconomyConfig LoadFrom(string? contents)
     {
         var folder = Directory.CreateTempSubdirectory("ludo-economy-").FullName;
         try
         {
             var path = Path.Combine(folder, "economy.json");
             if (contents != null) File.WriteAllText(path, contents);
-            Assert.Equal(EconomyConfig.Defaults, EconomyConfig.Load(path));
+            return EconomyConfig.Load(path);
         }
         finally
         {
@@ -38,25 +43,19 @@ public class EconomyConfigTests
     [Fact]
     public void ABadAmountFallsBackAloneAndTheRestAreApplied()
     {
-        var folder = Directory.CreateTempSubdirectory("ludo-economy-").FullName;
-        try
-        {
-            var path = Path.Combine(folder, "economy.json");
-            File.WriteAllText(path, """
-                { "singleplayerWinExp": 10, "singleplayerLoseExp": "many", "singleplayerWinGold": 2.5,
-                  "singleplayerLoseGold": -7, "multiplayerWinExp": 11, "multiplayerLoseExp": 3 }
-                """);
-            var config = EconomyConfig.Load(path);
-            var d = EconomyConfig.Defaults;
-            Assert.Equal(new EconomyConfig(10, d.singleplayerLoseExp, d.singleplayerWinGold, -7, 11, 3), config);
+        var config = LoadFrom("""
+            { "singleplayerWinExp": 10, "singleplayerLoseExp": "many", "singleplayerWinGold": 2.5,
+              "singleplayerLoseGold": 7, "multiplayerWinExp": 11, "multiplayerLoseExp": 3 }
+            """);
+        var d = EconomyConfig.Defaults;
+        Assert.Equal(new EconomyConfig(10, d.singleplayerLoseExp, d.singleplayerWinGold, 7, 11, 3), config);
 
-            var stats = new StatsManager();
-            stats.ApplyEconomy(config);
-            Assert.Equal((10, -7, 11, 3), (stats.singleplayerWinExp, stats.singleplayerLoseGold, stats.multiplayerWinExp, stats.multiplayerLoseExp));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        var stats = new StatsManager();
+        stats.ApplyEconomy(config);
+        Assert.Equal((10, 7, 11, 3), (stats.singleplayerWinExp, stats.singleplayerLoseGold, stats.multiplayerWinExp, stats.multiplayerLoseExp));
     }
+
+    [Fact]
+    public void AConfiguredLossThatWouldCostCoinsPaysNothing() =>
+        Assert.Equal(0, LoadFrom("""{ "singleplayerLoseGold": -20 }""").singleplayerLoseGold);
 }

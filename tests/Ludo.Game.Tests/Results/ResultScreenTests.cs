@@ -12,13 +12,27 @@ public class ResultScreenTests
     {
         { "Vs4", 0, false, 150, true, "You Won 150 Coins" },
         { "Vs4", 2, false, 50, true, "You Won 50 Coins" }, // third of four is a win
-        { "Vs4", 3, false, -20, false, "You have recieved -20 coins" },
+        { "Vs4", 3, false, 10, false, "You have recieved 10 coins" },
         { "Vs3", 1, false, 75, true, "You Won 75 Coins" },
         { "Vs3", 2, false, 0, false, "You have recieved 0 coins" },
         { "Vs2", 1, false, 0, false, "You have recieved 0 coins" },
         { "Vs2", 0, true, 300, true, "Opponent Disconnected.\nYou Won 300 Coins" },
         { "Vs4", 0, true, 300, true, "Opponent disconnected.\nYou Won 300 Coins" },
     };
+
+    [Theory]
+    [InlineData("Vs4", 2, true, "#E0955A")] // third of four: a win with bronze
+    [InlineData("Vs3", 2, false, "#E0955A")] // third of three: the last place, still bronze
+    [InlineData("Vs2", 1, false, "#C9D3DE")]
+    [InlineData("Vs4", 3, false, "#8A96A6")]
+    public void TheMedalHasThePlacesColour(string versus, int place, bool won, string colour)
+    {
+        var scene = new BoardTestScene("Blue", versus);
+        var s = Screens(scene.Scene);
+        scene.Game.GameOver = true;
+        s.GameComplete(place, 0);
+        Assert.Equal(Engine.Color.FromHex(colour), (won ? s.placeMedal : s.lostMedal)!.Color);
+    }
 
     [Theory]
     [MemberData(nameof(Places))]

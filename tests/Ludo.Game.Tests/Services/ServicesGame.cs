@@ -20,7 +20,7 @@ internal sealed class FakeNetworkA : IAdNetworkA
     public event Action<string>? RewardedVideoFailedToLoad;
     public event Action<double, string>? RewardedVideoRewarded;
 
-    public void LoadBanner(float width)
+    public void LoadBanner(string unitId, float width)
     {
         if (BannerWillLoad) BannerLoaded?.Invoke();
         else BannerFailedToLoad?.Invoke("no fill");
@@ -30,11 +30,11 @@ internal sealed class FakeNetworkA : IAdNetworkA
     public void HideBanner() => BannerHides++;
     public void DestroyBanner() { }
     public bool IsInterstitialLoaded => InterstitialLoaded;
-    public void LoadInterstitial() => InterstitialRequests++;
+    public void LoadInterstitial(string unitId) => InterstitialRequests++;
     public void ShowInterstitial() => InterstitialsShown++;
     public bool IsRewardedVideoLoaded => RewardedLoaded;
 
-    public void LoadRewardedVideo()
+    public void LoadRewardedVideo(string unitId)
     {
         if (RewardedLoaded) RewardedVideoLoaded?.Invoke();
         else RewardedVideoFailedToLoad?.Invoke("no fill");

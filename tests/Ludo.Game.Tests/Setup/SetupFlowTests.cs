@@ -62,7 +62,7 @@ public class SetupFlowTests
         Assert.False(s.versus_localsingleplayerScreen.ActiveSelf || s.mainScreen.ActiveSelf);
         Assert.Equal(("RGY", Team.Red), (t.ColoursInPlay(), t.Game.CurrentTurn));
         Assert.Equal("RGY", t.PanelsShown(profile));
-        Assert.Equal(["Player1", "Zoe", "Player3"], new[] { 1, 2, 3 }.Select(i => profile.playerNames[i].Text));
+        Assert.Equal(["Player2", "Zoe", "Player4"], new[] { 1, 2, 3 }.Select(i => profile.playerNames[i].Text));
         Assert.False(profile.playerLevels[1].Owner.ActiveSelf);
 
         s.OnResetGame();

@@ -23,9 +23,10 @@ public sealed class AdHelper
     /// <summary>A rewarded video is loaded (true) or not available (false).</summary>
     public static event Action<bool>? OnRewardAdLoadedEvent;
 
-    public string androidBannerID = "";
-    public string androidInterstitialID = "";
-    public string androidRewardID = "";
+    /// <summary>Network A's unit ids (settings).</summary>
+    public string androidBannerID = "house-banner";
+    public string androidInterstitialID = "house-interstitial";
+    public string androidRewardID = "house-rewarded";
     public bool rewardBasedEventHandlersSet;
     public bool _networkABannerLoaded;
     public bool isShowing;
@@ -75,7 +76,7 @@ public sealed class AdHelper
 
     public void RequestBanner()
     {
-        _a.LoadBanner(_screenWidth);
+        _a.LoadBanner(androidBannerID, _screenWidth);
     }
 
     private void OnBannerFailed(string message)
@@ -156,7 +157,7 @@ public sealed class AdHelper
         RequestInterstitial();
     }
 
-    public void RequestInterstitial() => _a.LoadInterstitial();
+    public void RequestInterstitial() => _a.LoadInterstitial(androidInterstitialID);
 
     public void ShowVideoAd()
     {
@@ -171,7 +172,7 @@ public sealed class AdHelper
 
     public void RequestRewardBasedVideo()
     {
-        _a.LoadRewardedVideo();
+        _a.LoadRewardedVideo(androidRewardID);
         if (rewardBasedEventHandlersSet) return;
         rewardBasedEventHandlersSet = true;
         _a.RewardedVideoLoaded += () => OnRewardAdLoadedEvent?.Invoke(true);

@@ -14,18 +14,18 @@ public interface IAdNetworkA
     /// <summary>The viewer earned the reward: the network's amount and type.</summary>
     event Action<double, string>? RewardedVideoRewarded;
 
-    /// <summary>Loads an anchored adaptive banner of a width at the bottom of the screen.</summary>
-    void LoadBanner(float width);
+    /// <summary>Loads an anchored adaptive banner of a unit, of a width, at the bottom of the screen.</summary>
+    void LoadBanner(string unitId, float width);
     void ShowBanner();
     void HideBanner();
     void DestroyBanner();
 
     bool IsInterstitialLoaded { get; }
-    void LoadInterstitial();
+    void LoadInterstitial(string unitId);
     void ShowInterstitial();
 
     bool IsRewardedVideoLoaded { get; }
-    void LoadRewardedVideo();
+    void LoadRewardedVideo(string unitId);
     void ShowRewardedVideo();
 }
 

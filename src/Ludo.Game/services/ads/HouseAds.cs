@@ -80,7 +80,7 @@ public sealed class HouseNetworkA(HouseAds source, bool enabled) : IAdNetworkA
     public event Action<string>? RewardedVideoFailedToLoad;
     public event Action<double, string>? RewardedVideoRewarded;
 
-    public void LoadBanner(float width) => Load(ad =>
+    public void LoadBanner(string unitId, float width) => Load(ad =>
     {
         _banner = ad;
         if (ad != null) BannerLoaded?.Invoke();
@@ -102,7 +102,7 @@ public sealed class HouseNetworkA(HouseAds source, bool enabled) : IAdNetworkA
 
     public bool IsInterstitialLoaded => _interstitial != null;
 
-    public void LoadInterstitial() => Load(ad => _interstitial = ad);
+    public void LoadInterstitial(string unitId) => Load(ad => _interstitial = ad);
 
     public void ShowInterstitial()
     {
@@ -113,7 +113,7 @@ public sealed class HouseNetworkA(HouseAds source, bool enabled) : IAdNetworkA
 
     public bool IsRewardedVideoLoaded => _rewarded != null;
 
-    public void LoadRewardedVideo() => Load(ad =>
+    public void LoadRewardedVideo(string unitId) => Load(ad =>
     {
         _rewarded = ad;
         if (ad != null) RewardedVideoLoaded?.Invoke();
