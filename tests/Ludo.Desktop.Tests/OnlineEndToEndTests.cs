@@ -31,6 +31,7 @@ public partial class OnlineEndToEndTests
         var creatorScript = Path.Combine(folder, "alice.txt");
         File.WriteAllText(creatorScript, """
             until MainScreen
+            wait 3
             click PrivateRoomButton
             until PrivateRoomScreen
             click CreateRoomButton
@@ -48,6 +49,7 @@ public partial class OnlineEndToEndTests
             var joinerScript = Path.Combine(folder, "bob.txt");
             File.WriteAllText(joinerScript, $"""
                 until MainScreen
+                wait 3
                 click PrivateRoomButton
                 until PrivateRoomScreen
                 click JoinRoomButton
