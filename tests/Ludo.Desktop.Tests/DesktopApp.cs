@@ -125,6 +125,12 @@ public sealed class RunningApp : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The first line printed so far that holds this text, or null.</summary>
+    public string? LineWith(string text)
+    {
+        lock (_lines) return _lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
     /// <summary>Waits until the program prints a line with this text; fails if it ends or takes too long first.</summary>
     public void WaitForLine(string text, int timeoutSeconds = 120)
     {
