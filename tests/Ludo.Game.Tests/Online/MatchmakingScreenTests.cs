@@ -196,7 +196,7 @@ public class MatchmakingScreenTests
         var s = t.Screens;
         string? asked = null;
         var picture = new Engine.Picture(1, 1, [1, 2, 3, 255]);
-        s.socialGraphAddress = "http://127.0.0.1:9/graph";
+        t.Game._social!.pictureEndpoint = "http://127.0.0.1:9/graph";
         s.pictureLoader = url =>
         {
             asked = url;
