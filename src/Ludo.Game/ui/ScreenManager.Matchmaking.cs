@@ -50,6 +50,8 @@ public partial class ScreenManager
         findingMatch = true;
         // Fresh registered profiles for the bots that may take the seats nobody takes.
         if (_gameManager._online.Reachability.IsReachable) _gameManager._database?.GetRandomPlayers(_gameManager.SocialID);
+        // The room hands out colours at the start; until then a seat alone places a found player's panel.
+        _gameManager.PlayerTeam = GameRules.Team.None;
         versus2Object.SetActive(_gameManager.Versus == GameRules.Versus.Vs2);
         versus3Object.SetActive(_gameManager.Versus == GameRules.Versus.Vs3);
         versus4Object.SetActive(_gameManager.Versus is not (GameRules.Versus.Vs2 or GameRules.Versus.Vs3));

@@ -127,6 +127,17 @@ public class MatchmakingScreenTests
     }
 
     [Fact]
+    public void BeforeARoomHandsOutColoursSeatsPlaceThePanelsWhateverColourWasSetBefore()
+    {
+        using var t = new SetupGame(reachable: true);
+        t.Game.PlayerTeam = Team.Red;
+        t.Game.Versus = Versus.Vs3;
+        t.Screens.StartOnlineMultiplayerMatch();
+        for (var seat = 0; seat < 3; seat++) t.Screens.LoadOpponentProfile(1, "Guest", "", "P" + seat, 0, 1, seat);
+        Assert.Equal(["P0", "P1", "P2"], new[] { 0, 1, 2 }.Select(p => t.Screens._profile.playerNames[p].Text));
+    }
+
+    [Fact]
     public void SlotsAndSeatsOutsideTheLayoutAreIgnored()
     {
         using var t = Searching(Versus.Vs2);
