@@ -45,3 +45,32 @@ public class FrameBenchmarks
     [Benchmark]
     public void IdleFrame() => _match.Host.Step();
 }
+
+/// <summary>
+/// One frame of the board screen in the middle of a match, as a window pays it on the CPU: the
+/// engine's frame, then the sorted list of what to draw. Frames are fixed-length, so pieces move
+/// and dice roll while it runs, as they do on screen.
+/// </summary>
+[MemoryDiagnoser]
+public class BoardFrameBenchmarks
+{
+    private readonly List<DrawItem> _items = new(1024);
+    private MatchScene _match = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Enabled = false;
+        _match = new MatchScene(seed: 7);
+        if (!_match.PlayToMidGame(minThrows: 60)) throw new InvalidOperationException("match did not reach its middle");
+        _match.Host.Mode = HostMode.FixedFrames;
+    }
+
+    [Benchmark]
+    public int BoardFrame()
+    {
+        _match.Host.Step();
+        _match.Scene.CollectDrawList(_items);
+        return _items.Count;
+    }
+}

@@ -131,6 +131,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         }
         if (_scene is { IsPaused: false })
         {
+            FollowWindowSize();
             _transform = CurrentTransform();
             PollMouse();
             PollKeys();
@@ -183,7 +184,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         var target = DesktopPlatform.DrawsOffscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(BarColour);
-        if (_scene != null && _renderer != null) _renderer.Draw(_scene, Fit(w, h), w, h, BarColour);
+        if (_scene != null && _renderer != null) _renderer.Draw(_scene, Fit(w, h), w, h);
         if (target != null)
         {
             GraphicsDevice.SetRenderTarget(null);
@@ -215,6 +216,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             _script = InputScript.Parse(File.ReadAllText(path));
             _script.ToScreen = p => CurrentTransform().ToScreen(p.X, p.Y);
+            _script.DrawSize = BackBufferSize;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -315,12 +317,17 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    private void OnResize(object? sender, EventArgs e)
+    // The back buffer follows the window, so a resized window draws at its real size rather
+    // than stretching the old picture. Checked against the buffer itself (not the size last
+    // asked for) at every resize event and every frame, so a missed event changes nothing.
+    private void OnResize(object? sender, EventArgs e) => FollowWindowSize();
+
+    private void FollowWindowSize()
     {
         if (_resizing) return;
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
-        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight) return;
+        if ((bounds.Width, bounds.Height) == BackBufferSize()) return;
         _resizing = true;
         try
         {
@@ -390,7 +397,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             GraphicsDevice.SetRenderTarget(target);
             GraphicsDevice.Clear(BarColour);
-            _renderer!.Draw(_scene!, Fit(w, h), w, h, BarColour);
+            _renderer!.Draw(_scene!, Fit(w, h), w, h);
             GraphicsDevice.SetRenderTarget(null);
             target.GetData(again);
             if (again.AsSpan().SequenceEqual(pixels)) return;

@@ -83,6 +83,14 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _copy = copy;
     }
 
+    /// <summary>Clears the whole target of the given size, whatever clip the last draw left behind.</summary>
+    public void ClearAll(int width, int height, Color colour)
+    {
+        Flush();
+        GraphicsDevice.ScissorRectangle = new Rectangle(0, 0, width, height);
+        GraphicsDevice.Clear(colour);
+    }
+
     /// <summary>Adds a quad given its corners in order top-left, top-right, bottom-left, bottom-right.</summary>
     public void Quad(Texture2D texture, in VertexPositionColorTexture tl, in VertexPositionColorTexture tr,
         in VertexPositionColorTexture bl, in VertexPositionColorTexture br)

@@ -104,7 +104,7 @@ public sealed partial class SceneRenderer
         // pixel centres by a row; drawn for the screen, the layer is drawn the screen's way up.
         _layerUpsideDown = before.Length == 0;
         device.SetRenderTarget(_layer);
-        device.Clear(coverColour);
+        _batch.ClearAll(width, height, coverColour);
         _batch.Begin(width, height, _layerUpsideDown);
         for (var i = cover + 1; i < cover + count; i++) DrawItem(_items[i], transform, canvasRect);
         _batch.End();

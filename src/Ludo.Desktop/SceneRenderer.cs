@@ -16,8 +16,6 @@ public sealed partial class SceneRenderer : IDisposable
 {
     private const float PressedScale = 0.94f;
     private const float PressedShade = 0.85f;
-    // The art library's plain white square.
-    private const string PlainPicture = "white";
 
     private readonly SpriteAtlas _atlas;
     private readonly TextRenderer _text;
@@ -44,8 +42,12 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Covered area of the last frame over the canvas area: how many times each pixel was painted.</summary>
     public double Overdraw { get; private set; }
 
-    /// <summary>Draws the scene into the current target of the given size, with bars of a colour beside the canvas.</summary>
-    public void Draw(Ludo.Engine.Scene scene, CanvasTransform transform, int width, int height, Microsoft.Xna.Framework.Color bars)
+    /// <summary>
+    /// Draws the scene into the current target of the given size. Beside the canvas the window
+    /// shows the scene's backdrop colour when it has one (a wide window reads as one surface),
+    /// else whatever the target was cleared to.
+    /// </summary>
+    public void Draw(Ludo.Engine.Scene scene, CanvasTransform transform, int width, int height)
     {
         scene.CollectDrawList(_items);
         var area = transform.ScreenArea();
@@ -54,19 +56,16 @@ public sealed partial class SceneRenderer : IDisposable
         // itself is a clear, and the unchanging layers above it come from the layer cache.
         var cover = LastCover(transform, canvasRect, out var coverColour);
         var cached = cover >= 0 ? UpdateLayer(cover, transform, width, height, canvasRect, coverColour) : 0;
+        // A clear paints the backdrop at almost no cost.
+        if (cover >= 0) _batch.ClearAll(width, height, coverColour);
         _batch.Begin(width, height);
-        var next = 0;
+        var next = cover + 1;
         if (cached > 0)
         {
             _batch.SetCopy(true);
-            CopyRect(_layer!, canvasRect, Microsoft.Xna.Framework.Color.White, flipped: _layerUpsideDown);
+            CopyRect(_layer!, canvasRect, flipped: _layerUpsideDown);
             _batch.SetCopy(false);
             next = cover + cached;
-        }
-        else if (cover >= 0)
-        {
-            PaintBackdrop(canvasRect, width, height, coverColour, bars);
-            next = cover + 1;
         }
         for (var i = next; i < _items.Count; i++) DrawItem(_items[i], transform, canvasRect);
         _batch.End();
@@ -74,29 +73,12 @@ public sealed partial class SceneRenderer : IDisposable
         Overdraw = canvasRect.Width * canvasRect.Height > 0 ? _batch.CoveredPixels / (canvasRect.Width * canvasRect.Height) : 0;
     }
 
-    // A screen rectangle from the same place of a texture of the target's size, or from a plain white picture.
-    private void CopyRect(Texture2D texture, Rectangle r, Microsoft.Xna.Framework.Color colour, AtlasRegion? plain = null, bool flipped = false)
+    // A screen rectangle copied from the same place of a texture of the target's size.
+    private void CopyRect(Texture2D texture, Rectangle r, bool flipped)
     {
-        float U(int x) => plain is { } p ? (p.U0 + p.U1) / 2 : x / (float)texture.Width;
-        float V(int y) => plain is { } p ? (p.V0 + p.V1) / 2 : flipped ? 1 - y / (float)texture.Height : y / (float)texture.Height;
-        VertexPositionColorTexture At(int x, int y) => new(new Vector3(x, y, 0), colour, new Vector2(U(x), V(y)));
+        VertexPositionColorTexture At(int x, int y) => new(new Vector3(x, y, 0), Microsoft.Xna.Framework.Color.White,
+            new Vector2(x / (float)texture.Width, flipped ? 1 - y / (float)texture.Height : y / (float)texture.Height));
         _batch.Quad(texture, At(r.Left, r.Top), At(r.Right, r.Top), At(r.Left, r.Bottom), At(r.Right, r.Bottom));
-    }
-
-    // A clear paints the backdrop at almost no cost; the bars beside the canvas are painted back over it.
-    private void PaintBackdrop(Rectangle canvasRect, int width, int height, Microsoft.Xna.Framework.Color backdrop, Microsoft.Xna.Framework.Color bars)
-    {
-        _batch.GraphicsDevice.Clear(backdrop);
-        if (!_atlas.TryGet(PlainPicture, out var white)) return;
-        _batch.SetCopy(true);
-        Span<Rectangle> sides =
-        [
-            new(0, 0, canvasRect.Left, height), new(canvasRect.Right, 0, width - canvasRect.Right, height),
-            new(canvasRect.Left, 0, canvasRect.Width, canvasRect.Top), new(canvasRect.Left, canvasRect.Bottom, canvasRect.Width, height - canvasRect.Bottom),
-        ];
-        foreach (var side in sides)
-            if (side.Width > 0 && side.Height > 0) CopyRect(_atlas.Texture, side, bars, white);
-        _batch.SetCopy(false);
     }
 
     private void DrawItem(in DrawItem item, CanvasTransform transform, Rectangle canvasRect)
@@ -141,8 +123,9 @@ public sealed partial class SceneRenderer : IDisposable
             var centre = t.ToScreen(item.Position.X, item.Position.Y);
             var hw = MathF.Abs(sprite.Size.X * item.Scale.X) * t.Scale / 2;
             var hh = MathF.Abs(sprite.Size.Y * item.Scale.Y) * t.Scale / 2;
-            if (centre.X - hw > canvasRect.Left + 0.01f || centre.X + hw < canvasRect.Right - 0.01f ||
-                centre.Y - hh > canvasRect.Top + 0.01f || centre.Y + hh < canvasRect.Bottom - 0.01f) continue;
+            // Every pixel centre of the canvas area must lie inside.
+            if (centre.X - hw > canvasRect.Left + 0.5f || centre.X + hw < canvasRect.Right - 0.5f ||
+                centre.Y - hh > canvasRect.Top + 0.5f || centre.Y + hh < canvasRect.Bottom - 0.5f) continue;
             if (item.Clip is { } c && !ToScreen(c, t).Contains(canvasRect)) continue;
             colour = TextRenderer.Premultiply(Tint(item), 1f);
             return i;

@@ -14,7 +14,9 @@ namespace Ludo.Desktop;
 /// </summary>
 public sealed class TextRenderer : IDisposable
 {
-    private static readonly int[] RasterSizes = [14, 20, 28, 40, 56, 80, 112];
+    // Steps of about a fifth: text is never drawn much below the size its glyphs were made at,
+    // where linear filtering drops thin strokes (small text in a small or wide window).
+    private static readonly int[] RasterSizes = [8, 10, 12, 14, 17, 20, 24, 28, 34, 40, 48, 56, 68, 80, 96, 112];
 
     private readonly FontSystem? _regular;
     private readonly FontSystem? _bold;
@@ -205,14 +207,15 @@ public sealed class TextRenderer : IDisposable
     // half fills up goes on in a texture of its own, as FontStashSharp does anyway.
     private void ShareGlyphTexture(Microsoft.Xna.Framework.Graphics.GraphicsDevice device, FontSystem regular, FontSystem bold)
     {
-        const int size = 2048, half = size / 2;
+        // Each half is the 1024 x 1024 a face would have on its own.
+        const int width = 2048, height = 1024;
         try
         {
-            _sharedGlyphs = new Microsoft.Xna.Framework.Graphics.Texture2D(device, size, size);
-            _sharedGlyphs.SetData(new byte[size * size * 4]);
+            _sharedGlyphs = new Microsoft.Xna.Framework.Graphics.Texture2D(device, width, height);
+            _sharedGlyphs.SetData(new byte[width * height * 4]);
             // Each atlas's skyline starts with the other half already full to the top.
-            regular.SetFontAtlas(HalfAtlas(_sharedGlyphs, size, half, leftHalf: true));
-            bold.SetFontAtlas(HalfAtlas(_sharedGlyphs, size, half, leftHalf: false));
+            regular.SetFontAtlas(HalfAtlas(_sharedGlyphs, width, height, leftHalf: true));
+            bold.SetFontAtlas(HalfAtlas(_sharedGlyphs, width, height, leftHalf: false));
         }
         catch (Exception ex)
         {
@@ -220,12 +223,13 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
-    private static FontAtlas HalfAtlas(Microsoft.Xna.Framework.Graphics.Texture2D texture, int size, int half, bool leftHalf)
+    private static FontAtlas HalfAtlas(Microsoft.Xna.Framework.Graphics.Texture2D texture, int width, int height, bool leftHalf)
     {
-        var atlas = new FontAtlas(size, size, 256, texture);
+        var half = width / 2;
+        var atlas = new FontAtlas(width, height, 256, texture);
         while (atlas.NodesNumber > 0) atlas.RemoveNode(0);
-        atlas.InsertNode(0, 0, leftHalf ? 0 : size, half);
-        atlas.InsertNode(1, half, leftHalf ? size : 0, half);
+        atlas.InsertNode(0, 0, leftHalf ? 0 : height, half);
+        atlas.InsertNode(1, half, leftHalf ? height : 0, half);
         return atlas;
     }
 

@@ -13,9 +13,11 @@ public static class DesktopApp
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll");
 
     /// <summary>The xvfb-run launcher on the PATH, or null.</summary>
-    public static string? XvfbRun() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-        .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
+    public static string? XvfbRun() => OnPath("xvfb-run");
+
+    /// <summary>Where a program lies on the PATH, or null.</summary>
+    public static string? OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(dir => Path.Combine(dir, tool)).FirstOrDefault(File.Exists);
 
     public sealed record Result(int ExitCode, string Output, string Errors)
     {
@@ -122,6 +124,12 @@ public sealed class RunningApp : IDisposable
     }
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>The first line printed so far that holds this text, or null.</summary>
+    public string? LineWith(string text)
+    {
+        lock (_lines) return _lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+    }
 
     /// <summary>Waits until the program prints a line with this text; fails if it ends or takes too long first.</summary>
     public void WaitForLine(string text, int timeoutSeconds = 120)

@@ -11,13 +11,10 @@ public class EndToEndTests
 {
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "e2e-shots");
 
-    private static string? OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
-
     [SkippableFact]
     public void FromFirstStartThroughAMatchToTheMenu()
     {
-        Skip.If(OnPath("Xvfb") == null || OnPath("xdotool") == null, "Xvfb or xdotool is not installed (apt-get install -y xvfb xdotool).");
+        Skip.If(DesktopApp.OnPath("Xvfb") == null || DesktopApp.OnPath("xdotool") == null, "Xvfb or xdotool is not installed (apt-get install -y xvfb xdotool).");
         Directory.CreateDirectory(Shots);
         var folder = DesktopApp.TempFolder();
         var data = Path.Combine(folder, "data");

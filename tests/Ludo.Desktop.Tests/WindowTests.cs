@@ -1,3 +1,5 @@
+using Ludo.Game.Scene;
+
 namespace Ludo.Desktop.Tests;
 
 public class WindowTests
@@ -18,6 +20,47 @@ public class WindowTests
             var img = DesktopApp.LoadPng(png);
             Assert.Equal((360, 640), (img.Width, img.Height));
             Assert.True(Pixels.DistinctColours(img) > 50, "the window's picture is nearly flat");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    // The window is resized from outside, as a player drags its edge: the game must draw at the
+    // new size, the portrait canvas letterboxed in the middle, the sides in the backdrop colour.
+    [SkippableFact]
+    public void A_resized_window_draws_at_its_new_size()
+    {
+        var xvfb = DesktopApp.XvfbRun();
+        Skip.If(xvfb == null, "xvfb-run is not installed (apt-get install -y xvfb); resizing was not tested.");
+        Skip.If(DesktopApp.OnPath("xdotool") == null, "xdotool is not installed; resizing was not tested.");
+        var folder = DesktopApp.TempFolder();
+        try
+        {
+            var png = Path.Combine(folder, "resized.png");
+            var script = Path.Combine(folder, "resize.txt");
+            File.WriteAllText(script, $"until-size 900x500 100000\nwait 0.5\nscreenshot {png}\nquit\n");
+            // Starts the game and keeps resizing its window while it runs: the game sets its own
+            // size while it starts, which would undo a single early resize.
+            const string resizer =
+                "\"$@\" & game=$!; while kill -0 $game 2>/dev/null; do " +
+                "for w in $(xdotool search --name '^Ludo$' 2>/dev/null); do xdotool windowsize \"$w\" 900 500 2>/dev/null; done; sleep 0.3; done; wait $game";
+            var result = DesktopApp.Run(["--data-dir", Path.Combine(folder, "data"), "--size", "360x640", "--team", "Blue", "--script", script],
+                offscreen: false, launcher: xvfb!, launcherArgs: ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", resizer, "resizer"]);
+            Assert.True(result.ExitCode == 0, result.ToString());
+            var img = DesktopApp.LoadPng(png);
+            Assert.Equal((900, 500), (img.Width, img.Height));
+            // The canvas keeps its shape: 500 high makes it about 281 wide, centred.
+            var board = Pixels.Average(img, 450, 250, 2);
+            var side = Pixels.Average(img, 60, 250, 2);
+            var corner = Pixels.Average(img, 890, 490, 2);
+            Assert.True(Pixels.DistinctColours(img) > 50, "the picture is nearly flat");
+            Assert.NotEqual(side, board);
+            Assert.Equal(side, corner);
+            var backdrop = Palette.Backdrop;
+            Assert.True(Math.Abs(side.R - backdrop.R) < 0.01f && Math.Abs(side.G - backdrop.G) < 0.01f && Math.Abs(side.B - backdrop.B) < 0.01f,
+                $"the sides are {side}, not the backdrop {backdrop}");
         }
         finally
         {

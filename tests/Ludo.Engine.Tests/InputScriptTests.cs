@@ -80,8 +80,23 @@ public class InputScriptTests
         Assert.Equal(["Go"], clicks);
     }
 
+    [Fact]
+    public void UntilSizeWaitsForTheHostToDrawAtThatSize()
+    {
+        var (scene, host, clicks) = Build();
+        var size = (360, 640);
+        var script = InputScript.Parse("until-size 900x500 10\nclick Go");
+        script.DrawSize = () => size;
+        Run(script, scene, host, 5);
+        Assert.Empty(clicks);
+        size = (900, 500);
+        Run(script, scene, host, 5);
+        Assert.Equal(["Go"], clicks);
+    }
+
     [Theory]
     [InlineData("jump Go", "unknown step")]
+    [InlineData("until-size big", "needs WIDTHxHEIGHT")]
     [InlineData("wait soon", "needs seconds")]
     [InlineData("key Banana", "no key")]
     [InlineData("click", "needs an argument")]

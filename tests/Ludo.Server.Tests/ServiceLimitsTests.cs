@@ -8,25 +8,27 @@ namespace Ludo.Server.Tests;
 public sealed class ServiceLimitsTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
     [Fact]
-    public async Task Nicknames_are_unique_in_a_room_and_a_clash_is_refused_with_a_reason()
+    public async Task A_rename_to_a_nickname_taken_in_the_room_is_refused_with_a_reason()
     {
         await using var t = Table.For(fixture.Server);
         var ann = await t.JoinAsync("ann");
         var ben = await t.JoinAsync("ben");
-        await t.SeatAsync(ann, 4, ben);
-
-        await ben.Client.SetNicknameAsync("ANN");
-        await t.UntilAsync(() => ben.Saw($"error:{FailureCodes.NicknameTaken}"), "rename refused");
+        // Two players who typed the same name still meet; their seat names tell them apart.
         var twin = await t.JoinAsync("ann");
-        await twin.Client.JoinRoomAsync(ann.Client.RoomName!);
-        await t.UntilAsync(() => twin.Saw($"join-failed:{ann.Client.RoomName}:{FailureCodes.NicknameTaken}"), "join refused");
-
-        // Seat names move down when a player leaves; a free one can be taken.
-        await ben.Client.SetNicknameAsync("Player2");
+        await t.SeatAsync(ann, 4, ben, twin);
         await ann.Client.SetNicknameAsync("Player1");
-        await t.UntilAsync(() => ben.Saw($"nickname:{ann.Actor}:Player1"), "renames seen");
-        Assert.Equal(["Player1", "Player2"], ann.Client.Players.Select(p => p.Nickname));
-        Assert.Equal(2, ann.Client.Players.Count);
+        await ben.Client.SetNicknameAsync("Player2");
+        await twin.Client.SetNicknameAsync("Player3");
+        await t.UntilAsync(() => ann.Client.Players.Select(p => p.Nickname).SequenceEqual(["Player1", "Player2", "Player3"]), "seat names");
+
+        await ben.Client.SetNicknameAsync("PLAYER1");
+        await t.UntilAsync(() => ben.Saw($"error:{FailureCodes.NicknameTaken}"), "rename refused");
+        // Seats close up when a player leaves: the freed name can be taken.
+        await ann.Client.LeaveRoomAsync();
+        await ben.Client.SetNicknameAsync("Player1");
+        await twin.Client.SetNicknameAsync("Player2");
+        await t.UntilAsync(() => twin.Client.Players.Select(p => p.Nickname).SequenceEqual(["Player1", "Player2"]), "closed up");
+        Assert.Single(ben.Events, e => e.StartsWith("error:", StringComparison.Ordinal));
     }
 
     [Fact]

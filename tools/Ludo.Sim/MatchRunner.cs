@@ -60,7 +60,7 @@ public static class MatchRunner
         var team = TeamOf(options, match);
         var start = GC.GetAllocatedBytesForCurrentThread();
 
-        // No server: headless matches make no web requests.
+        // No server: its answers would come at wall-clock moments and a seed would no longer replay its match.
         var launch = new LaunchOptions { Team = team.ToString(), Versus = options.Versus.ToString(), Autoplay = true, QuickMatch = true, ServerUrl = "" };
         var scene = new Scene(s => GameSceneBuilder.Build(s, launch), random: RandomSources.Sequence(seed));
         // Errors are counted and reported with the match rather than stopping the run.

@@ -20,16 +20,13 @@ public sealed record SimOptions
     public HostMode HostMode { get; init; } = HostMode.EventJump;
     public bool ListMatches { get; init; }
 
-    /// <summary>Set in a worker process: this worker plays the matches whose offset from First is K mod P.</summary>
-    public (int K, int P)? Worker { get; init; }
-
     public const string Usage = """
         Usage: Ludo.Sim [--matches N] [--versus Vs2|Vs3|Vs4] [--seed S] [--parallel P] [--team Blue|Red|Green|Yellow]
                         [--first M] [--max-game-seconds T] [--frames jump|fixed] [--list]
           --matches N           matches to play (default 100)
           --versus              colours in play (default Vs4)
           --seed S              master seed; match M plays with a seed made from S and M (default 1)
-          --parallel P          worker processes (default 1: in this process)
+          --parallel P          threads playing side by side (default 1)
           --team                the user's colour (default: Blue, Red, Green, Yellow in turn by match number)
           --first M             number of the first match (default 0), to replay one match of a run
           --max-game-seconds T  game time after which a match counts as stuck (default 14400)
@@ -63,7 +60,6 @@ public sealed record SimOptions
                     "--max-game-seconds" => o with { MaxGameSeconds = Seconds(name, Value()) },
                     "--frames" => o with { HostMode = Frames(Value()) },
                     "--list" => o with { ListMatches = true },
-                    "--worker" => o with { Worker = WorkerSlot(Value()) },
                     _ => throw new FormatException($"unknown option {name}"),
                 };
             }
@@ -79,19 +75,6 @@ public sealed record SimOptions
             return null;
         }
         return o;
-    }
-
-    /// <summary>The arguments that make a worker process play its share of this run.</summary>
-    public IEnumerable<string> WorkerArgs(int k, int p)
-    {
-        yield return "--matches"; yield return Matches.ToString(CultureInfo.InvariantCulture);
-        yield return "--first"; yield return First.ToString(CultureInfo.InvariantCulture);
-        yield return "--versus"; yield return Versus.ToString();
-        yield return "--seed"; yield return Seed.ToString(CultureInfo.InvariantCulture);
-        if (Team is { } t) { yield return "--team"; yield return t.ToString(); }
-        yield return "--max-game-seconds"; yield return MaxGameSeconds.ToString("R", CultureInfo.InvariantCulture);
-        yield return "--frames"; yield return HostMode == HostMode.FixedFrames ? "fixed" : "jump";
-        yield return "--worker"; yield return $"{k}/{p}";
     }
 
     private static int Int(string name, string text, int min, int max)
@@ -129,13 +112,4 @@ public sealed record SimOptions
         "fixed" => HostMode.FixedFrames,
         _ => throw new FormatException($"--frames wants jump or fixed, not '{text}'"),
     };
-
-    private static (int, int) WorkerSlot(string text)
-    {
-        var parts = text.Split('/');
-        if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var k) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var p) &&
-            p >= 1 && k >= 0 && k < p)
-            return (k, p);
-        throw new FormatException($"--worker wants K/P, not '{text}'");
-    }
 }

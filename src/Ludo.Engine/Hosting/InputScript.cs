@@ -8,7 +8,8 @@ namespace Ludo.Engine;
 /// demos. The host calls <see cref="Tick"/> before every frame. One step a line:
 /// <c>wait SECONDS</c>, <c>until NAME [SECONDS]</c> (an object of that name is showing),
 /// <c>click NAME</c> (taps its touch area once it can be touched; <c>A|B</c> names alternatives), <c>type TEXT</c>,
-/// <c>key KEY</c>, <c>screenshot FILE</c>, <c>expect-click NAME [SECONDS]</c> (announces the
+/// <c>key KEY</c>, <c>screenshot FILE</c>, <c>until-size WxH [SECONDS]</c> (the host draws at that
+/// size, e.g. after the window was resized from outside), <c>expect-click NAME [SECONDS]</c> (announces the
 /// object's screen position and waits for a real click on it), <c>say TEXT</c> (prints a line for
 /// whoever watches the run), <c>quit</c>; <c>#</c> starts a comment.
 /// A step that waits longer than its limit (default 900 s of game time) fails the script.
@@ -40,6 +41,9 @@ public sealed class InputScript
     /// <summary>Where announcements go (the host prints them).</summary>
     public Action<string> Report { get; set; } = Console.WriteLine;
 
+    /// <summary>The size the host draws at, in pixels.</summary>
+    public Func<(int Width, int Height)> DrawSize { get; set; } = () => (0, 0);
+
     /// <summary>Turns a canvas point into the window's pixels, for announcing real clicks.</summary>
     public Func<Vector2, Vector2> ToScreen { get; set; } = p => p;
 
@@ -55,11 +59,13 @@ public sealed class InputScript
             var space = line.IndexOf(' ');
             var verb = (space < 0 ? line : line[..space]).ToLowerInvariant();
             var argument = space < 0 ? "" : line[(space + 1)..].Trim();
-            var known = verb is "wait" or "until" or "click" or "type" or "key" or "screenshot" or "expect-click" or "say" or "quit";
+            var known = verb is "wait" or "until" or "until-size" or "click" or "type" or "key" or "screenshot" or "expect-click" or "say" or "quit";
             if (!known) throw new FormatException($"Line {i + 1}: unknown step '{verb}'.");
             if (verb is not ("quit" or "type" or "say") && argument.Length == 0) throw new FormatException($"Line {i + 1}: '{verb}' needs an argument.");
             if (verb == "wait" && !double.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw new FormatException($"Line {i + 1}: wait needs seconds, not '{argument}'.");
+            if (verb == "until-size" && Size(NameAndLimit(argument).Name) == null)
+                throw new FormatException($"Line {i + 1}: until-size needs WIDTHxHEIGHT, not '{argument}'.");
             if (verb == "key" && !Enum.TryParse<Key>(argument, true, out _))
                 throw new FormatException($"Line {i + 1}: no key called '{argument}'.");
             steps.Add((i + 1, verb, argument));
@@ -99,6 +105,12 @@ public sealed class InputScript
                 var (name, l) = NameAndLimit(argument);
                 limit = l;
                 return Showing(scene, name) != null;
+            }
+            case "until-size":
+            {
+                var (size, l) = NameAndLimit(argument);
+                limit = l;
+                return DrawSize() == Size(size);
             }
             case "click":
             {
@@ -160,6 +172,15 @@ public sealed class InputScript
         return parts.Length > 1 && double.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var l)
             ? (string.Join(' ', parts[..^1]), l)
             : (argument, DefaultLimit);
+    }
+
+    private static (int, int)? Size(string text)
+    {
+        var parts = text.Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            ? (w, h)
+            : null;
     }
 
     private static SceneObject? Showing(Scene scene, string name) =>

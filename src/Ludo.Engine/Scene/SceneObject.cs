@@ -13,6 +13,8 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // Kept for the whole tree as flags and parents change: every behaviour's frame asks for it.
+    private bool _activeInHierarchy = true;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -54,7 +56,7 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
-    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Parent?.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
     /// <summary>Switches the object on or off; behaviours below it are enabled or disabled
     /// and their routines stop when it goes off.</summary>
@@ -63,6 +65,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        RefreshActive();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Scene.NotifyActivation(this, isActive);
     }
@@ -93,6 +96,7 @@ public sealed class SceneObject
             var parentScale = Parent?.WorldScale ?? Vector3.One;
             LocalScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
         }
+        RefreshActive();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Scene.NotifyActivation(this, isActive);
     }
@@ -233,6 +237,15 @@ public sealed class SceneObject
 
     /// <summary>Destroys the object and everything below it: detached at once, torn down at the frame boundary.</summary>
     public void Destroy() => Scene.Destroy(this);
+
+    // Children follow only when this object's own answer changed.
+    private void RefreshActive()
+    {
+        var active = _activeSelf && (Parent?._activeInHierarchy ?? true);
+        if (active == _activeInHierarchy) return;
+        _activeInHierarchy = active;
+        foreach (var child in _children) child.RefreshActive();
+    }
 
     internal void MarkDestroyed()
     {

@@ -2,7 +2,6 @@ using System.Threading.Channels;
 using Ludo.Engine;
 using Ludo.Rooms.Contract;
 using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -90,13 +89,14 @@ public sealed partial class RoomClient
         public async Task<Link> OpenAsync(CancellationToken cancellationToken)
         {
             var connection = new HubConnectionBuilder()
-                // One socket: straight to the WebSocket, no negotiate request whose connection would stay open beside it.
+                // One socket: straight to the WebSocket, no negotiate request whose connection would stay open
+                // beside it. Stateful reconnect is negotiated there, so without it a lost transport always ends the
+                // connection and the rejoin below takes over (it replays and resends just the same).
                 .WithUrl(Url, o =>
                 {
                     o.Transports = HttpTransportType.WebSockets;
                     o.SkipNegotiation = true;
                 })
-                .WithStatefulReconnect()
                 .AddMessagePackProtocol()
                 .Build();
             connection.KeepAliveInterval = _options.KeepAliveInterval;
@@ -194,8 +194,9 @@ public sealed partial class RoomClient
             {
                 while (!closing.IsCancellationRequested)
                 {
-                    if (_link is not { } link)
+                    if (_link is not { } link || link.Lost.Task.IsCompleted)
                     {
+                        _link = null;
                         if (!await ReconnectAsync(closing)) return;
                         continue;
                     }
@@ -294,8 +295,8 @@ public sealed partial class RoomClient
                         _options.Activity?.Requested();
                         await link.Connection.InvokeCoreAsync(nameof(IRoomHub.Hello), new object?[] { GameVersion, Nickname, UserId }, attempt.Token);
                     }
-                    _link = link;
                     if (link.Lost.Task.IsCompleted) continue;
+                    _link = link;
                     Interlocked.Increment(ref _client._rejoins);
                     _client.Post(() =>
                     {
@@ -310,10 +311,11 @@ public sealed partial class RoomClient
                     End($"the room service gave the seat up: {ex.Message}");
                     return false;
                 }
-                catch (Exception ex) when (!closing.IsCancellationRequested)
+                catch (Exception ex)
                 {
-                    lastError = link?.LostCause ?? Describe(ex);
                     if (link is not null) await link.Connection.DisposeAsync();
+                    if (closing.IsCancellationRequested) throw;
+                    lastError = link?.LostCause ?? Describe(ex);
                 }
             }
             End($"could not get back to the room service within {_options.RejoinWindow.TotalSeconds:0.#} s: {lastError}");

@@ -11,9 +11,8 @@ namespace Ludo.Game.Online;
 /// right before the event that reports the change.
 /// </summary>
 /// <remarks>
-/// <para>A lost transport is not a disconnection. The client first lets SignalR's stateful reconnect restore the
-/// same connection; failing that it opens fresh connections with back-off for <see cref="RoomClientOptions.RejoinWindow"/>
-/// and takes its seat back (<see cref="IRoomHub.Rejoin"/>). The server replays the room events the seat missed, in
+/// <para>A lost transport is not a disconnection. The client opens fresh connections with back-off for
+/// <see cref="RoomClientOptions.RejoinWindow"/> and takes its seat back (<see cref="IRoomHub.Rejoin"/>). The server replays the room events the seat missed, in
 /// order and once, and the client sends again the calls the server never got. The other players see no leave.
 /// <see cref="Reconnecting"/> and <see cref="Reconnected"/> frame such an outage; requests and calls made during it
 /// wait in the queue.</para>
@@ -192,8 +191,7 @@ public sealed partial class RoomClient : IAsyncDisposable
         return Enqueue("create room", h => h.CreateRoom(request));
     }
 
-    /// <summary>Joins a room by name; <see cref="JoinRoomFailed"/> with a reason if it is full, closed, unknown, or
-    /// another player there has this client's nickname.</summary>
+    /// <summary>Joins a room by name; <see cref="JoinRoomFailed"/> with a reason if it is full, closed or unknown.</summary>
     public Task JoinRoomAsync(string name) => Enqueue("join room", h => h.JoinRoom(name));
 
     /// <summary>Leaves the room; <see cref="LeftRoom"/> and <see cref="JoinedLobby"/> follow.</summary>

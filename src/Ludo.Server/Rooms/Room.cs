@@ -78,7 +78,7 @@ internal sealed class Room(
         return null;
     }
 
-    /// <summary>Another member already uses <paramref name="nickname"/>. Empty nicknames never clash.</summary>
+    /// <summary>Another member already uses <paramref name="nickname"/> (ignoring case). Empty nicknames never clash.</summary>
     public bool NicknameTaken(string nickname, Member? self = null)
     {
         if (nickname.Length == 0) return false;

@@ -305,7 +305,6 @@ internal sealed class RoomManager(
             var (code, message) = room.IsDead ? (FailureCodes.NotFound, "no such room")
                 : !room.IsOpen ? (FailureCodes.Closed, "the room is closed")
                 : room.Members.Count >= room.MaxPlayers ? (FailureCodes.Full, "the room is full")
-                : room.NicknameTaken(s.Nickname) ? (FailureCodes.NicknameTaken, $"another player in the room is called '{s.Nickname}'")
                 : (null, null);
             if (code is not null)
                 JoinFailed(s, name, code, message!);
@@ -332,7 +331,7 @@ internal sealed class RoomManager(
         {
             lock (room.Gate)
             {
-                if (room.IsListed && room.Matches(wanted, maxPlayers) && !room.NicknameTaken(s.Nickname))
+                if (room.IsListed && room.Matches(wanted, maxPlayers))
                 {
                     JoinLocked(room, s);
                     return;
@@ -393,7 +392,8 @@ internal sealed class RoomManager(
             CallRefused(s, seq, method, FailureCodes.Invalid, $"call {seq} repeats or precedes call {s.LastInboundSeq}");
             return;
         }
-        if (seq != s.LastInboundSeq + 1 && !s.RefusedSinceLastCall)
+        // A client's numbers run on across its connections, so a fresh one may start anywhere.
+        if (seq != s.LastInboundSeq + 1 && s.LastInboundSeq != 0 && !s.RefusedSinceLastCall)
             log.LogWarning("Connection {Connection}: calls {From} to {To} never arrived", s.ConnectionId, s.LastInboundSeq + 1, seq - 1);
         s.LastInboundSeq = seq;
         s.RefusedSinceLastCall = false;
