@@ -2,7 +2,6 @@ using System.Threading.Channels;
 using Ludo.Engine;
 using Ludo.Rooms.Contract;
 using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 
