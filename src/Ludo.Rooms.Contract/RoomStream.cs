@@ -33,6 +33,7 @@ public sealed class RoomStream
     {
         _ackEveryTicks = (long)(ackInterval.TotalSeconds * Stopwatch.Frequency);
         _ackEveryEvents = Math.Max(1, ackEvents);
+        _lastAckTicks = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Room events received in this seat.</summary>

@@ -9,7 +9,8 @@ namespace Ludo.Desktop.Tests;
 /// </summary>
 public class EndToEndTests
 {
-    private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "e2e-shots");
+    /// <summary>Where the end-to-end pictures are kept (the resized-window test adds its own).</summary>
+    internal static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "e2e-shots");
 
     [SkippableFact]
     public void FromFirstStartThroughAMatchToTheMenu()

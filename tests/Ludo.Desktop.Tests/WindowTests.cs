@@ -49,6 +49,8 @@ public class WindowTests
             var result = DesktopApp.Run(["--data-dir", Path.Combine(folder, "data"), "--size", "360x640", "--team", "Blue", "--script", script],
                 offscreen: false, launcher: xvfb!, launcherArgs: ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", resizer, "resizer"]);
             Assert.True(result.ExitCode == 0, result.ToString());
+            Directory.CreateDirectory(EndToEndTests.Shots);
+            File.Copy(png, Path.Combine(EndToEndTests.Shots, "10-resized.png"), overwrite: true);
             var img = DesktopApp.LoadPng(png);
             Assert.Equal((900, 500), (img.Width, img.Height));
             // The canvas keeps its shape: 500 high makes it about 281 wide, centred.

@@ -3,7 +3,7 @@ using Ludo.TestSupport.Online;
 
 namespace Ludo.Online.Tests;
 
-/// <summary>Phrases and emoticons between the phones of a match.</summary>
+/// <summary>What the phones of a room show of each other: profiles, phrases and emoticons.</summary>
 public class ChatTests
 {
     [Fact]
@@ -34,5 +34,41 @@ public class ChatTests
         Assert.False(blue.Read(() => blue.Screens.isChatAnimating));
         Assert.Equal(3, table.LogLinesWith("Dropped remote call Send").Count());
         Assert.Equal(0, table.ErrorsLogged);
+    }
+
+    [Fact]
+    public async Task ASocialNetworkOpponentsPictureIsDownloadedIntoTheSlotAndThePanel()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        // The room service of the table serves no pictures; the studio server's stand-in for the network does.
+        var folder = Path.Combine(Path.GetTempPath(), "ludo-pictures-" + Guid.NewGuid().ToString("N"));
+        await using var studio = await Ludo.Server.RoomServer.StartAsync(new Ludo.Server.RoomServerOptions
+        {
+            Port = 0, Studio = new Ludo.Server.Studio.StudioOptions { DataFolder = folder },
+        });
+        try
+        {
+            var (ann, bob) = (table.AddPhone("Ann"), table.AddPhone("Bob"));
+            table.RunFor(1);
+            ann.Do(() => ann.Manager._social!.pictureEndpoint = studio.Url + "/social");
+            bob.Do(() => (bob.Manager.LoginMode, bob.Manager.SocialID) = ("Facebook", "fb-42"));
+            OnlineMatch.Search(table, ann, Ludo.Game.Core.GameRules.Versus.Vs2);
+            OnlineMatch.Search(table, bob, Ludo.Game.Core.GameRules.Versus.Vs2);
+            // The download runs in real time, beside the table's clock.
+            var shown = SpinWait.SpinUntil(() =>
+            {
+                table.RunFor(0.1);
+                return ann.Read(() => ann.Screens.playerProfilePicVs2[1].Picture != null);
+            }, TimeSpan.FromSeconds(30));
+            Assert.True(shown, string.Join("\n", table.LogLinesWith("Picture of")));
+            Assert.True(ann.Read(() => ann.Screens._profile.playerDPs[2].Picture != null && !ann.Screens.searchingv2[1].ActiveSelf));
+            Assert.Equal("Bob", ann.Read(() => ann.Screens.playerNamesv2[1].Text));
+            Assert.Equal(0, table.ErrorsLogged);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
     }
 }

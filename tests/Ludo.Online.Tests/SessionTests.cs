@@ -109,6 +109,25 @@ public class SessionTests
     }
 
     [Fact]
+    public async Task TheMasterGoingToTheBackgroundHandsTheRoleOnSoTurnsStillTimeOut()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var (blue, green) = OnlineMatch.StartTwoPlayerMatch(table, greenAutoplay: false);
+        table.RunUntilOrFail(() => green.Read(() => green.Manager.CurrentTurn == Team.Green), 120, "Green's turn");
+        // Away for less than the 30 s that lose the match.
+        table.RunUntilOrFail(() => blue.Read(() => blue.Manager.onlineTimer < 10), 30, "Green's turn nearly over");
+        table.Pause(blue);
+        table.RunUntilOrFail(() => green.Read(() => green.Online.IsMasterClient()), 5, "Green is master");
+        // Green's own turn runs out: the new master ends it.
+        table.RunUntilOrFail(() => green.Read(() => green.Manager.CurrentTurn == Team.Blue), 40, "the time-out on the new master");
+        table.Resume(blue);
+        table.RunUntilOrFail(() => blue.Read(() => blue.Manager.CurrentTurn == Team.Blue && !blue.Online.UpdatingGame!.ActiveSelf), 10, "Blue catches up");
+        Assert.False(blue.Read(() => blue.Online.IsMasterClient()));
+        Assert.Null(table.FirstDisagreement());
+        Assert.Equal(0, table.ErrorsLogged);
+    }
+
+    [Fact]
     public async Task ThirtySecondsInTheBackgroundLoseTheMatch()
     {
         await using var table = await OnlineTable.StartAsync();
@@ -124,6 +143,42 @@ public class SessionTests
         table.RunUntilOrFail(() => blue.Read(() => blue.Manager.isGameComplete), 10, "Blue's match ends");
         Assert.Equal(Team.Blue, blue.Read(() => blue.Manager.firstWinner));
         Assert.Equal(0, table.ErrorsLogged);
+    }
+
+    [Fact]
+    public async Task FallingBackToTheLobbyDuringAMatchIsATimeOutAndALoss()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var (_, green) = OnlineMatch.StartTwoPlayerMatch(table);
+        table.RunFor(5);
+        green.Do(() => green.Online.LeaveRoom());
+        table.RunUntilOrFail(() => green.Read(() => green.Screens.CurrentScreen == ScreenManager.Screen.Disconnect), 10, "the disconnect screen");
+        Assert.Equal(("Timed Out", 1), green.Read(() => (green.Screens.errorLabel.Text, green.Game.Settings.GetInt("Loses"))));
+    }
+
+    [Fact]
+    public async Task APrivateRoomCodeAlreadyTakenEndsOnTheFailureScreenInsteadOfWaiting()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var (first, second) = (table.AddPhone("A"), table.AddPhone("B"));
+        table.RunFor(1);
+        first.Do(() =>
+        {
+            first.Manager.Mode = Modes.PrivateOnlineMultiplayer;
+            first.Manager.OnCreatPrivateRoom();
+        });
+        table.RunUntilOrFail(() => first.Read(() => first.Online.InRoom), 30, "the first room");
+        second.Do(() =>
+        {
+            // The same code drawn twice.
+            second.Manager.Mode = Modes.PrivateOnlineMultiplayer;
+            second.Manager.roomData = first.Manager.roomData;
+            second.Manager.StartRoutine(nameof(second.Manager.WaitTillRoomCreation),
+                second.Manager.WaitTillRoomCreation(second.Manager.roomData.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        });
+        table.RunUntilOrFail(() => second.Read(() => second.Screens.CurrentScreen == ScreenManager.Screen.PrivateRoomFailed), 30,
+            "the room-failed screen");
+        Assert.False(second.Read(() => second.Screens.waitingForFriendScreen.ActiveSelf));
     }
 
     private static void Search(OnlineTable table, Phone phone) => OnlineMatch.Search(table, phone, Versus.Vs4);

@@ -52,6 +52,7 @@ public class TurnQueueTests
     {
         await using var table = await OnlineTable.StartAsync();
         var (_, green) = OnlineMatch.StartTwoPlayerMatch(table, blueAutoplay: false);
+        table.ExpectedErrors = 1;
         green.Do(() =>
         {
             green.Online.OnRollDice(3, OnlinePlayerTag.Player1, Team.Blue);

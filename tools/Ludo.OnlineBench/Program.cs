@@ -31,12 +31,12 @@ var computer = Measure(matches, seed =>
     return Task.CompletedTask;
 });
 
-var online = Measure(matches, _ => PlayOnline(keepLog: false));
+var online = Measure(matches, seed => PlayOnline(seed, keepLog: false));
 
 // One more match with the log on: throws are timed from the sender's log line to each receiver's queue line.
 var sends = new ConcurrentQueue<(long At, string Phone)>();
 var queued = new ConcurrentQueue<(long At, string Phone)>();
-PlayOnline(keepLog: true, line =>
+PlayOnline(1, keepLog: true, line =>
 {
     if (line.Contains("Sent OnRollDice", StringComparison.Ordinal)) sends.Enqueue((Stopwatch.GetTimestamp(), Thread.CurrentThread.Name!));
     else if (line.Contains("Queued 'OnRollDice", StringComparison.Ordinal)) queued.Enqueue((Stopwatch.GetTimestamp(), Thread.CurrentThread.Name!));
@@ -63,7 +63,7 @@ return 0;
 
 double Pct(double p) => latencies[Math.Clamp((int)Math.Ceiling(p * latencies.Count) - 1, 0, latencies.Count - 1)];
 
-static async Task PlayOnline(bool keepLog, Action<string>? watch = null)
+static async Task PlayOnline(int seed, bool keepLog, Action<string>? watch = null)
 {
     await using var table = await OnlineTable.StartAsync(keepLog);
     if (watch != null)
@@ -75,7 +75,7 @@ static async Task PlayOnline(bool keepLog, Action<string>? watch = null)
             watch(line);
         };
     }
-    var phones = Enumerable.Range(0, 4).Select(i => table.AddPhone("P" + i)).ToList();
+    var phones = Enumerable.Range(0, 4).Select(i => table.AddPhone("P" + i, seed: seed * 100 + i)).ToList();
     table.RunFor(1);
     foreach (var phone in phones)
     {

@@ -108,9 +108,16 @@ public partial class MovesManager : Behaviour
             return;
         }
         if (six) GameRules.diceValue = 1;
+        if (!IsOnline)
+        {
+            // Offline the board says "No move" for a moment before the turn passes, as it does
+            // when the computer's chooser finds no move.
+            _AI.CallNoPossibleMoves();
+            return;
+        }
         _board.DimDice();
         _board.ShowNoMove();
-        if (IsOnline && isLocalPlayerMove)
+        if (isLocalPlayerMove)
         {
             isLocalPlayerMove = false;
             SendPostMove();

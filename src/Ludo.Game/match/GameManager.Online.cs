@@ -59,9 +59,9 @@ public partial class GameManager
 
     protected override void OnPause(bool paused)
     {
+        // The online manager hands the master role on; asking twice would only be refused.
         if (paused)
         {
-            if (IsOnlineMultiplayer() && _online.IsMasterClient()) _online.HandMasterOn();
             _pausedAt = Scene.Platform.RealTimeSeconds();
             return;
         }

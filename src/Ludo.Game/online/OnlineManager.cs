@@ -43,6 +43,9 @@ public partial class OnlineManager : Behaviour
     /// <summary>True while this device is in a room of the service.</summary>
     public bool InRoom => Client is { InRoom: true };
 
+    // The first answer of the server's health is there before the player can press an online button.
+    protected override void Start() => _ = Reachability.Check();
+
     public bool IsPlayer1() => _gameManager.OnlineTag == GameRules.OnlinePlayerTag.Player1;
     public bool IsPlayer2() => _gameManager.OnlineTag == GameRules.OnlinePlayerTag.Player2;
     public bool IsPlayer3() => _gameManager.OnlineTag == GameRules.OnlinePlayerTag.Player3;

@@ -2,7 +2,6 @@ using System.Threading.Channels;
 using Ludo.Engine;
 using Ludo.Rooms.Contract;
 using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -362,6 +361,8 @@ public sealed partial class RoomClient
         {
             _shuttingDown = true;
             _queue.Writer.TryComplete();
+            // While the connection is lost there is nothing to send the queue through: stop getting back at once.
+            if (_link is null) _closing.Cancel();
             try
             {
                 await _pump.WaitAsync(TimeSpan.FromSeconds(5));

@@ -206,7 +206,7 @@ public static class BoardSceneBuilder
             chat.LocalScale = inverse;
             kit.Sprite("Ring", chat, 0, 0, "circle", 92, 92, Color.White, 38);
             kit.Sprite(chat, "circle", 80, 80, Palette.Region[c], 39);
-            kit.Sprite("Icon", chat, 0, 0, "chat", 52, 52, Color.White, 40);
+            kit.Sprite("Icon", chat, 0, 0, "chat", 52, 52, Palette.TextOn(Palette.Region[c]), 40);
             kit.Button(chat, new Vector2(92, 92), screens.PullUpChatWindow);
             screens.chatIcons[c] = chat;
 

@@ -55,7 +55,7 @@ public static class LoginScreensBuilder
         ui.Text(card, "LoginMessage", "Choose a name and a picture, and you are ready to play.", 70, 720);
         var guest = ui.Button(card, "GuestButton", "Play as Guest", 0, -120, r.Game.OnGuestLogin, Palette.Region[2], 620, 132);
         guest.Owner.FindChild("Text")!.LocalPosition = new Vector3(30, 2, 0);
-        k.Sprite("Icon", guest.Owner, -220, 0, "avatar_placeholder", 76, 76, Color.White, 8);
+        ui.ButtonIcon(guest, "avatar_placeholder", -220, 76);
         ui.Text(card, "LoginHint", "You can change them later from the menu.", -232, 720, 30);
     }
 

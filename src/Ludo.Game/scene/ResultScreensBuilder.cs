@@ -39,7 +39,8 @@ public static class ResultScreensBuilder
 
         // The crown: a glow with turning rays, the frame clip, the crown itself and a sparkle burst.
         // It crowns the result card, clear of the player panels behind the dimmed board.
-        var crownArea = k.Obj("CrownArea", root, 0, 430);
+        var crownArea = k.Obj("CrownArea", root, 0, 390);
+        crownArea.LocalScale = SceneKit.Uniform(CrestScale);
         var glow = k.Obj("CrownGlow", crownArea);
         glow.LocalScale = Vector3.Zero;
         k.Sprite(glow, "glow", 1300, 1300, Palette.Gold.WithAlpha(0.85f), 1);
@@ -83,6 +84,10 @@ public static class ResultScreensBuilder
         ui.Button(card, "ResultContinueButton", "Continue", 0, -355, s.OnNavigateToMenu, Palette.Region[2], 560, 130);
     }
 
+    // The crown and the lost badge sit on the result card's top edge, between its title and the
+    // player panels of the dimmed board behind.
+    private const float CrestScale = 0.85f;
+
     private static void BuildLost(SceneRefs r)
     {
         var ui = r.Kit;
@@ -90,7 +95,8 @@ public static class ResultScreensBuilder
         var s = r.Screens;
         var root = s.lostGameScreen;
 
-        var badge = k.Obj("LostBadge", root, 0, 420);
+        var badge = k.Obj("LostBadge", root, 0, 390);
+        badge.LocalScale = SceneKit.Uniform(CrestScale);
         k.Sprite("Glow", badge, 0, -20, "glow", 700, 700, Palette.BackdropLight.WithAlpha(0.9f), 1);
         s.lostMedal = k.Sprite("Medal", badge, 0, 0, "medal", 210, 262, ScreenManager.MedalColour(3), 3);
 

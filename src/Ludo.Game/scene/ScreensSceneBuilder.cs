@@ -119,7 +119,7 @@ public static class ScreensSceneBuilder
         {
             var button = ui.Button(menu, modes[i].Text.Replace(" ", "").Replace("&", "And") + "Button", modes[i].Text,
                 40, -20 - i * 165, modes[i].Action, colours[i], 700, 138);
-            k.Sprite("Icon", button.Owner, -270, 0, modes[i].Icon, 74, 74, Color.White, 8);
+            ui.ButtonIcon(button, modes[i].Icon, -270, 74);
         }
 
         ui.IconButton(menu, "SettingsButton", "gear", -420, -820, s.OnSettingsClick, 120);

@@ -84,6 +84,13 @@ public sealed class UiKit(Engine.Scene scene)
         return Kit.Button(o, new Vector2(width, height), onClick);
     }
 
+    /// <summary>An icon on a pill button, in the colour of the button's text.</summary>
+    public Sprite ButtonIcon(Button button, string icon, float x, float size)
+    {
+        var ink = button.Owner.FindChild("Text")?.GetComponent<Label>()?.Color ?? Color.White;
+        return Kit.Sprite("Icon", button.Owner, x, 0, icon, size, size, ink, 8);
+    }
+
     /// <summary>A round icon button.</summary>
     public Button IconButton(SceneObject parent, string name, string icon, float x, float y, Action? onClick,
         float size = 110, Color? face = null, Color? iconColor = null)

@@ -32,17 +32,8 @@ public partial class ScreenManager
     public SceneObject timerObject = null!;
     public Label matchmakingStatus = null!;
 
-    public const string SocialGraphVariable = "LUDO_SOCIAL_GRAPH_URL";
-
     /// <summary>Downloads a picture: the picture, or null with the reason (a web request unless a test replaces it).</summary>
     public Func<string, Task<(Picture? Picture, string Error)>> pictureLoader = WebRequests.GetPicture;
-
-    /// <summary>
-    /// The social network's graph address (the environment variable LUDO_SOCIAL_GRAPH_URL); empty asks
-    /// our own server.
-    /// </summary>
-    public string socialGraphAddress =
-        Device.ServerAddress.TryNormalize(Environment.GetEnvironmentVariable(SocialGraphVariable), out var graph) ? graph : "";
 
     private bool _roomCloseAsked;
 
@@ -59,6 +50,8 @@ public partial class ScreenManager
         findingMatch = true;
         // Fresh registered profiles for the bots that may take the seats nobody takes.
         if (_gameManager._online.Reachability.IsReachable) _gameManager._database?.GetRandomPlayers(_gameManager.SocialID);
+        // The room hands out colours at the start; until then a seat alone places a found player's panel.
+        _gameManager.PlayerTeam = GameRules.Team.None;
         versus2Object.SetActive(_gameManager.Versus == GameRules.Versus.Vs2);
         versus3Object.SetActive(_gameManager.Versus == GameRules.Versus.Vs3);
         versus4Object.SetActive(_gameManager.Versus is not (GameRules.Versus.Vs2 or GameRules.Versus.Vs3));
@@ -159,9 +152,10 @@ public partial class ScreenManager
     /// </summary>
     public IEnumerator DownloadPicture(string socialId, Sprite profilePhotoLocation, SceneObject searchObj, int index)
     {
-        var graph = socialGraphAddress.Length > 0 ? socialGraphAddress : _online?.Reachability.ServerUrl ?? "";
+        // The same picture endpoint as the player's own picture (a setting of the social manager).
+        var endpoint = _gameManager._social?.pictureEndpoint ?? "";
         // The id comes from another phone: escaped, it cannot change the address it is put into.
-        var download = pictureLoader(graph + "/" + Uri.EscapeDataString(socialId) + "/picture?width=300&height=300");
+        var download = pictureLoader(endpoint + "/" + Uri.EscapeDataString(socialId) + "/picture?width=300&height=300");
         yield return Wait.Until(() => download.IsCompleted);
         var (picture, error) = download.IsCompletedSuccessfully ? download.Result : (null, download.Exception?.GetBaseException().Message ?? "cancelled");
         if (picture == null)

@@ -7,7 +7,7 @@ namespace Ludo.Game.Tests.Art;
 public class ScreenLookTests
 {
     [Fact]
-    public void TextOnEveryButtonAndColourTileReadsAgainstItsFace()
+    public void TextAndIconsOnEveryButtonAndColourTileStandOutFromTheirFace()
     {
         using var t = new SetupGame();
         var poor = new List<string>();
@@ -21,6 +21,12 @@ public class ScreenLookTests
                 if (string.IsNullOrWhiteSpace(label.Text)) continue;
                 var ratio = Palette.Contrast(label.Color, face.Color);
                 if (ratio < Palette.ReadableContrast) poor.Add($"{o.Name}/{label.Owner.Name} \"{label.Text}\" {ratio:F1}:1");
+            }
+            // Icons are pictures, not text: 3:1 is enough for them.
+            foreach (var icon in o.Children.Where(c => c.Name == "Icon").Select(c => c.GetComponent<Sprite>()).OfType<Sprite>())
+            {
+                var ratio = Palette.Contrast(icon.Color, face.Color);
+                if (ratio < 3f) poor.Add($"{o.Name}/Icon {icon.SpriteName} {ratio:F1}:1");
             }
         }
         Assert.True(poor.Count == 0, string.Join("\n", poor));

@@ -57,10 +57,14 @@ public class BoardHintTests
         var f = new MoveFixture();
         f.Thrown(Team.Blue, 5);
         f.Moves.AutomatePlayersMove();
+        f.Scene.Host.Step();
         Assert.True(f.Board.noMoveNote.ActiveSelf);
-        Assert.Equal(Team.Red, f.Game.CurrentTurn);
+        Assert.Equal(Team.Blue, f.Game.CurrentTurn);
+        Assert.True(f.Scene.Host.RunUntil(() => f.Game.CurrentTurn == Team.Red, 3));
+        Assert.Equal(5, diceValue);
         f.Scene.Host.RunFor(2);
         Assert.False(f.Board.noMoveNote.ActiveSelf);
+        diceValue = 1;
     }
 
     [Fact]

@@ -198,7 +198,8 @@ public class MoveEngineTests
                 break;
             default:
                 Assert.False(f.Game.hasPlayedThisRound);
-                Assert.Equal(Team.Red, f.Game.CurrentTurn);
+                // The board says "No move" for a moment, then the turn passes.
+                Assert.True(f.Scene.Host.RunUntil(() => f.Game.CurrentTurn == Team.Red, 3));
                 Assert.NotEqual(6, diceValue);
                 if (dice != 6) Assert.Equal(dice, diceValue);
                 break;

@@ -127,6 +127,17 @@ public class MatchmakingScreenTests
     }
 
     [Fact]
+    public void BeforeARoomHandsOutColoursSeatsPlaceThePanelsWhateverColourWasSetBefore()
+    {
+        using var t = new SetupGame(reachable: true);
+        t.Game.PlayerTeam = Team.Red;
+        t.Game.Versus = Versus.Vs3;
+        t.Screens.StartOnlineMultiplayerMatch();
+        for (var seat = 0; seat < 3; seat++) t.Screens.LoadOpponentProfile(1, "Guest", "", "P" + seat, 0, 1, seat);
+        Assert.Equal(["P0", "P1", "P2"], new[] { 0, 1, 2 }.Select(p => t.Screens._profile.playerNames[p].Text));
+    }
+
+    [Fact]
     public void SlotsAndSeatsOutsideTheLayoutAreIgnored()
     {
         using var t = Searching(Versus.Vs2);
@@ -196,7 +207,7 @@ public class MatchmakingScreenTests
         var s = t.Screens;
         string? asked = null;
         var picture = new Engine.Picture(1, 1, [1, 2, 3, 255]);
-        s.socialGraphAddress = "http://127.0.0.1:9/graph";
+        t.Game._social!.pictureEndpoint = "http://127.0.0.1:9/graph";
         s.pictureLoader = url =>
         {
             asked = url;

@@ -55,6 +55,9 @@ public sealed class OnlineTable : IAsyncDisposable
     /// <summary>Log lines containing the text.</summary>
     public IEnumerable<string> LogLinesWith(string text) => _log.Where(l => l.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>Errors the test provokes on purpose; any other logged error fails it when the table is disposed.</summary>
+    public int ExpectedErrors { get; set; }
+
     /// <summary>Errors the game logged since the table was made.</summary>
     public int ErrorsLogged => Log.ErrorCount - _errorsAtStart;
 
@@ -76,9 +79,10 @@ public sealed class OnlineTable : IAsyncDisposable
     }
 
     /// <summary>Adds a phone with a guest profile of that name; the computer plays its colour when <paramref name="autoplay"/>.</summary>
-    public Phone AddPhone(string name, bool autoplay = true)
+    /// <param name="seed">Seed of the phone's random generators; by default one of its own per phone.</param>
+    public Phone AddPhone(string name, bool autoplay = true, int? seed = null)
     {
-        var phone = new Phone(this, _phones.Count, name, seed: 1000 + 17 * _phones.Count, autoplay);
+        var phone = new Phone(this, _phones.Count, name, seed ?? 1000 + 17 * _phones.Count, autoplay);
         phone.Offset = Now;
         _phones.Add(phone);
         return phone;
@@ -252,5 +256,9 @@ public sealed class OnlineTable : IAsyncDisposable
             phone.Dispose();
         }
         await _server.DisposeAsync();
+        // The game's guards keep it running through an error; the test that met one still fails.
+        if (ErrorsLogged != ExpectedErrors)
+            throw new InvalidOperationException($"The game logged {ErrorsLogged} errors, {ExpectedErrors} expected:\n" +
+                                                string.Join("\n", LogLinesWith("[error]")));
     }
 }
