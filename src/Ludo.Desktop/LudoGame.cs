@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime;
+using System.Runtime.InteropServices;
 using Ludo.Engine;
 using Ludo.Game.Art;
 using Ludo.Game.Scene;
@@ -371,12 +372,10 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             if (drawnInto != null) ReadSettled(drawnInto, pixels, w, h);
             else GraphicsDevice.GetBackBufferData(pixels);
             for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
-            using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
-            texture.SetData(pixels);
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             using var stream = File.Create(path);
-            texture.SaveAsPng(stream, w, h);
+            PngFile.Write(stream, MemoryMarshal.AsBytes(pixels.AsSpan()), w, h);
             Console.WriteLine($"Screenshot written to {path} ({w}x{h}, {_renderer?.ItemCount} widgets, {_renderer?.DrawCalls} draw calls).");
             return true;
         }

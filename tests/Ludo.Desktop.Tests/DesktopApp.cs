@@ -41,7 +41,8 @@ public static class DesktopApp
     }
 
     /// <summary>Starts the program and leaves it running; the caller waits on its output and ends it.</summary>
-    public static RunningApp Start(IEnumerable<string> args, bool offscreen) => new(Process.Start(StartInfo(args, offscreen))!);
+    public static RunningApp Start(IEnumerable<string> args, bool offscreen, string? launcher = null, IEnumerable<string>? launcherArgs = null) =>
+        new(Process.Start(StartInfo(args, offscreen, launcher, launcherArgs))!);
 
     private static ProcessStartInfo StartInfo(IEnumerable<string> args, bool offscreen, string? launcher = null, IEnumerable<string>? launcherArgs = null)
     {
@@ -159,7 +160,8 @@ public sealed class RunningApp : IDisposable
     {
         if (!_process.HasExited)
         {
-            _process.Kill();
+            // A launcher in front (xvfb-run) goes with the program it started.
+            _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
         }
         _process.Dispose();

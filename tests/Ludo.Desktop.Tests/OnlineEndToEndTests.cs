@@ -10,6 +10,11 @@ public partial class OnlineEndToEndTests
     [GeneratedRegex(@"In room (\d{4}) ")]
     private static partial Regex RoomLine();
 
+    // Each copy in a window of its own X server when xvfb-run is there, else drawing offscreen.
+    private static RunningApp Start(string[] args) => DesktopApp.XvfbRun() is { } xvfb
+        ? DesktopApp.Start(args, offscreen: false, xvfb, ["-a", "-s", "-screen 0 1280x1024x24"])
+        : DesktopApp.Start(args, offscreen: true);
+
     [Fact]
     public async Task TwoDesktopsPlayAPrivateRoomMatchToTheEnd()
     {
@@ -42,7 +47,7 @@ public partial class OnlineEndToEndTests
             """ + "\n" + Played("alice-board"));
         try
         {
-            using var creator = DesktopApp.Start(Args(alice, creatorScript), offscreen: true);
+            using var creator = Start(Args(alice, creatorScript));
             creator.WaitForLine("In room ", 180);
             var code = RoomLine().Match(creator.LineWith("In room ")!).Groups[1].Value;
 
@@ -58,7 +63,7 @@ public partial class OnlineEndToEndTests
                 type {code}
                 click JoinButton
                 """ + "\n" + Played("bob-board"));
-            using var joiner = DesktopApp.Start(Args(bob, joinerScript), offscreen: true);
+            using var joiner = Start(Args(bob, joinerScript));
             joiner.WaitForLine($"In room {code} of 2 as Player2", 180);
             creator.WaitForLine("MATCH-DONE", 600);
             joiner.WaitForLine("MATCH-DONE", 600);

@@ -113,6 +113,8 @@ public partial class GameManager
     /// <summary>Ends the match for this device after a disconnection or a third timeout.</summary>
     public void PlayerDisconnectedFromGame(string cause)
     {
+        // A private room that was being created will not come now.
+        StopRoutine(nameof(WaitTillRoomCreation));
         if (cause == "RoomNotCreated") _screenManager.OnDisconnected("Lost Connection");
         else
         {

@@ -361,6 +361,8 @@ public sealed partial class RoomClient
         {
             _shuttingDown = true;
             _queue.Writer.TryComplete();
+            // While the connection is lost there is nothing to send the queue through: stop getting back at once.
+            if (_link is null) _closing.Cancel();
             try
             {
                 await _pump.WaitAsync(TimeSpan.FromSeconds(5));

@@ -195,6 +195,8 @@ public class SetupFlowTests
         t.Settle();
         Assert.Equal((Screen.Disconnect, "Lost Connection"), (t.Screens.CurrentScreen, t.Screens.errorLabel.Text));
         Assert.Equal(0, t.G.Settings.GetInt("Loses"));
+        // Nothing waits for the room any more.
+        Assert.False(t.Game.IsRoutineRunning(nameof(t.Game.WaitTillRoomCreation)));
     }
 
     [Fact]
