@@ -212,18 +212,28 @@ public class EndToEndTests
 
         public string Display { get; }
 
-        // Xvfb picks the free display itself and names it on stdout once it is ready, so lock files
-        // left by killed servers never make the test guess wrong.
         public static XServer Start()
         {
+            // Xvfb picks a free display itself (taking over stale locks of killed servers) and writes
+            // its number once it accepts clients, so no other X server can race us for a guessed one.
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
+            var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };
             p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLine();
+            string? line;
+            try
+            {
+                line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2)).GetAwaiter().GetResult();
+            }
+            catch (TimeoutException)
+            {
+                line = null;
+            }
             if (int.TryParse(line, out var n)) return new XServer(p, $":{n}");
             if (!p.HasExited) p.Kill();
-            throw new InvalidOperationException($"Xvfb named no display (it said '{line}')");
+            throw new InvalidOperationException("Xvfb did not start: " + string.Join(" | ", errors));
         }
 
         // Terminated rather than killed, so the server removes its lock file and socket.
