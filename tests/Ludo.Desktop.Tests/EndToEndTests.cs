@@ -214,26 +214,39 @@ public class EndToEndTests
 
         public static XServer Start()
         {
-            for (var n = 90; n < 140; n++)
+            // Xvfb picks a free display itself (taking over stale locks of killed servers) and writes
+            // its number once it accepts clients, so no other X server can race us for a guessed one.
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };
+            p.BeginErrorReadLine();
+            string? line;
+            try
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi)!;
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                for (var wait = 0; wait < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); wait++) Thread.Sleep(100);
-                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XServer(p, $":{n}");
-                if (!p.HasExited) p.Kill();
+                line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2)).GetAwaiter().GetResult();
             }
-            throw new InvalidOperationException("no free X display for Xvfb");
+            catch (TimeoutException)
+            {
+                line = null;
+            }
+            if (int.TryParse(line, out var n)) return new XServer(p, $":{n}");
+            if (!p.HasExited) p.Kill();
+            throw new InvalidOperationException("Xvfb did not start: " + string.Join(" | ", errors));
         }
 
+        // Terminated rather than killed, so the server removes its lock file and socket.
         public void Dispose()
         {
-            if (!_process.HasExited) _process.Kill();
-            _process.WaitForExit(5000);
+            if (!_process.HasExited) kill(_process.Id, SigTerm);
+            if (!_process.WaitForExit(5000)) _process.Kill();
             _process.Dispose();
         }
+
+        private const int SigTerm = 15;
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int sig);
     }
 }
