@@ -157,7 +157,7 @@ public sealed record DesktopOptions
             }
         }
         if (after != null && o.ScreenshotPath == null) return Fail("--after only goes with --screenshot.");
-        return (o with { DataDir = dataDir ?? (defaultDataDir ?? SettingsStore.DefaultFolder)(), ScreenshotAfter = after ?? 0 }, null);
+        return (o with { DataDir = dataDir ?? defaultDataDir?.Invoke() ?? SettingsStore.DefaultFolder(), ScreenshotAfter = after ?? 0 }, null);
     }
 
     private static (DesktopOptions?, string?) Fail(string message) => (null, message);

@@ -236,11 +236,17 @@ public class EndToEndTests
             throw new InvalidOperationException("Xvfb did not start: " + string.Join(" | ", errors));
         }
 
+        // Terminated rather than killed, so the server removes its lock file and socket.
         public void Dispose()
         {
-            if (!_process.HasExited) _process.Kill();
-            _process.WaitForExit(5000);
+            if (!_process.HasExited) kill(_process.Id, SigTerm);
+            if (!_process.WaitForExit(5000)) _process.Kill();
             _process.Dispose();
         }
+
+        private const int SigTerm = 15;
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int sig);
     }
 }

@@ -29,9 +29,6 @@ internal sealed class StudioTestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        // The process-wide ad mediator may hold ads loaded from this server; later tests start without them.
-        Game.Services.AdHelper.instance = null;
-        Game.Services.HouseAds.Shared.ShowingInterstitial = null;
         await _server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);

@@ -41,12 +41,12 @@ public sealed class SettingsStore
     /// <summary>The file path, or null for an in-memory store.</summary>
     public string? FilePath => _path;
 
-    /// <summary>The folder the game keeps its data in by default: $XDG_DATA_HOME/ludo, else ~/.local/share/ludo.</summary>
-    public static string DefaultFolder()
+    /// <summary>The folder a program keeps its data in by default: $XDG_DATA_HOME/NAME, else ~/.local/share/NAME.</summary>
+    public static string DefaultFolder(string name = "ludo")
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "ludo");
+        return Path.Combine(root, name);
     }
 
     /// <summary>True when the key holds an int or a string.</summary>

@@ -94,5 +94,5 @@ public partial class GameManager
         _screenManager.HideNotLatestMultiplayerBuild();
     }
 
-    public void CallInterAd() => Services.AdHelper.instance?.ShowInterstitial();
+    public void CallInterAd() => Services.AdHelper.For(Scene)?.ShowInterstitial();
 }

@@ -87,11 +87,11 @@ public static class ServicesSceneBuilder
         k.Button(strip, new Vector2(UiKit.Width, 90), screens.OpenBannerLink);
         screens.bannerStrip = strip;
 
-        var house = HouseAds.Shared;
+        var house = screens.house = HouseAds.For(root.Scene);
         house.ServerUrl = r.Online.Reachability.ServerUrl;
         house.Display = screens;
         var networks = (Environment.GetEnvironmentVariable(AdNetworksVariable) ?? "A,B").ToUpperInvariant().Split(',', StringSplitOptions.TrimEntries);
-        var ads = AdHelper.instance ?? AdHelper.Create(
+        var ads = AdHelper.Create(root.Scene,
             new HouseNetworkA(house, networks.Contains("A")), new HouseNetworkB(house, networks.Contains("B")), "house");
         ads.AttachScene(screens, r.Online.Reachability, UiKit.Width);
     }

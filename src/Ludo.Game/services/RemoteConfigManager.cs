@@ -115,7 +115,7 @@ public class RemoteConfigManager : Behaviour
         if (Number(data, AdMobPriorityKey) is { } priority)
         {
             networkAPriority = priority == 0;
-            AdHelper.instance?.OnShowPriorityBanner();
+            AdHelper.For(Scene)?.OnShowPriorityBanner();
         }
 
         if (Number(data, PhotonVersionKey) is { } version)
@@ -134,7 +134,7 @@ public class RemoteConfigManager : Behaviour
             var launches = settings.GetInt("LaunchCount_HomeScreen");
             // A period under 1 means no launch interstitial.
             if (Number(data, LaunchInterstitialCountKey) is { } period && period >= 1 && launches % period == 0)
-                AdHelper.instance?.ShowInterstitial();
+                AdHelper.For(Scene)?.ShowInterstitial();
             settings.SetInt("LaunchCount_HomeScreen", launches + 1);
         }
 

@@ -260,7 +260,7 @@ public partial class ScreenManager
         EnterScreen(disconnectScreen);
     }
 
-    private static void ShowInterstitial() => Services.AdHelper.instance?.ShowInterstitial();
+    private void ShowInterstitial() => Services.AdHelper.For(Scene)?.ShowInterstitial();
 
-    private static bool RewardedVideoReady() => Services.AdHelper.instance?.IsRewardedVideoLoaded() == true;
+    private bool RewardedVideoReady() => Services.AdHelper.For(Scene)?.IsRewardedVideoLoaded() == true;
 }

@@ -233,7 +233,7 @@ public partial class ScreenManager
     /// <summary>The menu's watch-video button.</summary>
     public void OnRewardVideo()
     {
-        var ads = AdHelper.instance;
+        var ads = AdHelper.For(Scene);
         if (ads == null) return;
         if (!ads.IsRewardedVideoLoaded()) ShowNoVideo();
         else ads.ShowRewardVideo();

@@ -1,3 +1,5 @@
+using Ludo.Engine;
+
 namespace Ludo.Server.Studio;
 
 /// <summary>Settings of the studio server and the title service; bound from the "Studio" section.</summary>
@@ -27,13 +29,6 @@ public sealed class StudioOptions
     public string AdminKey { get; set; } = "";
 
     /// <summary>The data folder actually used.</summary>
-    public string ResolvedDataFolder()
-    {
-        if (DataFolder.Length > 0) return Path.GetFullPath(DataFolder);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(root, "ludo-server");
-    }
+    public string ResolvedDataFolder() =>
+        DataFolder.Length > 0 ? Path.GetFullPath(DataFolder) : SettingsStore.DefaultFolder("ludo-server");
 }

@@ -13,13 +13,12 @@ public sealed class HouseAdTests
         ScreenManager.ShowedRateUsAlready = true;
         RemoteConfigManager.ResetProcessState();
         RemoteConfigManager.LoggedIn = true;
-        AdHelper.instance = null;
         var game = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions { ServerUrl = server.Url }));
         game.Settings.SetString("Login", "Guest");
         game.Settings.SetString("PlayerName", "Ann");
         game.Settings.SetString("PlayDate", DateTime.Now.ToString("O"));
         game.Step();
-        game.PumpUntil(() => AdHelper.instance!.IsRewardedVideoLoaded(), "the house video loaded");
+        game.PumpUntil(() => AdHelper.For(game.Scene)!.IsRewardedVideoLoaded(), "the house video loaded");
         return game;
     }
 
@@ -31,7 +30,7 @@ public sealed class HouseAdTests
         await using var server = await StudioTestServer.StartAsync();
         using var g = Start(server);
         RemoteConfigManager.networkAPriority = true;
-        AdHelper.instance!.ShowInterstitial();
+        AdHelper.For(g.Scene)!.ShowInterstitial();
         Assert.True(Screens(g).interstitialCard.ActiveSelf);
         g.Scene.Reload();
         g.Step(2);
@@ -42,7 +41,7 @@ public sealed class HouseAdTests
         Assert.True(screens.interstitialClose.ActiveSelf);
         g.Click("AdClose");
         Assert.False(screens.interstitialCard.ActiveSelf);
-        Assert.Null(HouseAds.Shared.ShowingInterstitial);
+        Assert.Null(HouseAds.For(g.Scene).ShowingInterstitial);
     }
 
     [Fact]
@@ -51,7 +50,7 @@ public sealed class HouseAdTests
         await using var server = await StudioTestServer.StartAsync();
         using var g = Start(server);
         var gold = g.Settings.GetInt("Gold");
-        AdHelper.instance!.ShowRewardVideo();
+        AdHelper.For(g.Scene)!.ShowRewardVideo();
         var screens = Screens(g);
         Assert.True(screens.rewardedCard.ActiveSelf);
         g.RunFor(HouseAdScreens.RewardedLength - 1);
@@ -59,10 +58,28 @@ public sealed class HouseAdTests
         g.RunFor(HouseAdScreens.RewardedLength);
         Assert.Equal(gold, g.Settings.GetInt("Gold"));
 
-        g.PumpUntil(() => AdHelper.instance.IsRewardedVideoLoaded(), "the next house video");
-        AdHelper.instance.ShowRewardVideo();
+        var ads = AdHelper.For(g.Scene)!;
+        g.PumpUntil(() => ads.IsRewardedVideoLoaded(), "the next house video");
+        ads.ShowRewardVideo();
         g.RunFor(HouseAdScreens.RewardedLength + 0.5);
         Assert.Equal(gold + 1000, g.Settings.GetInt("Gold"));
         Assert.Equal(ScreenManager.Screen.Reward, g.Scene.FindAll<ScreenManager>().Single().CurrentScreen);
+    }
+
+    [Fact]
+    public async Task A_video_loaded_in_one_scene_is_not_offered_in_the_next()
+    {
+        await using var server = await StudioTestServer.StartAsync();
+        using var first = Start(server);
+        using var next = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions()));
+        next.Settings.SetString("Login", "Guest");
+        next.Settings.SetString("PlayerName", "Bo");
+        next.Settings.SetString("PlayDate", DateTime.Now.ToString("O"));
+        next.Step();
+        Assert.False(AdHelper.For(next.Scene)!.IsRewardedVideoLoaded());
+        var menu = next.Scene.FindAll<ScreenManager>().Single();
+        menu.ToggleTitleAnimation(true);
+        Assert.False(menu.watchVideo.ActiveSelf);
+        Assert.True(AdHelper.For(first.Scene)!.IsRewardedVideoLoaded());
     }
 }

@@ -80,11 +80,16 @@ internal sealed class ServicesGame : IDisposable
         ScreenManager.ShowedRateUsAlready = true;
         RemoteConfigManager.ResetProcessState();
         RemoteConfigManager.LoggedIn = true;
-        AdHelper.instance = null;
         A = new FakeNetworkA { BannerWillLoad = bannerLoads };
         B = new FakeNetworkB();
-        Ads = AdHelper.Create(A, B, "test");
-        G = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions()));
+        AdHelper? ads = null;
+        // The fakes go in before the scene's own build would make house networks.
+        G = new HeadlessGame(s =>
+        {
+            ads = AdHelper.Create(s, A, B, "test");
+            GameSceneBuilder.Build(s, new LaunchOptions());
+        });
+        Ads = ads!;
         G.Settings.SetString("Login", "Guest");
         G.Settings.SetString("PlayerName", "Ann");
         G.Settings.SetString("PlayerID", "id-1");
@@ -104,7 +109,6 @@ internal sealed class ServicesGame : IDisposable
 
     public void Dispose()
     {
-        AdHelper.instance = null;
         RemoteConfigManager.ResetProcessState();
         G.Dispose();
     }

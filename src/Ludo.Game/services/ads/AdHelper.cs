@@ -1,13 +1,15 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Ludo.Engine;
 using Ludo.Game.Device;
 
 namespace Ludo.Game.Services;
 
 /// <summary>
-/// The one ad mediator of the process: drives network A and network B side by side, tries first the
-/// network the title data prefers and falls back to the other, and pays rewarded videos. It outlives
-/// scene reloads; each scene lends it a behaviour to run its timed work on (<see cref="AttachScene"/>).
+/// The ad mediator of a scene: drives network A and network B side by side, tries first the network the
+/// title data prefers and falls back to the other, and pays rewarded videos. It outlives scene reloads;
+/// each load lends it a behaviour to run its timed work on (<see cref="AttachScene"/>). It belongs to
+/// the scene rather than the process, so scenes side by side (tests, online tables) never share ads.
 /// </summary>
 public sealed class AdHelper
 {
@@ -15,7 +17,10 @@ public sealed class AdHelper
     public const string BannerPlacement = "banner";
     public const int RewardAmount = 1000;
 
-    public static AdHelper? instance;
+    private static readonly ConditionalWeakTable<Engine.Scene, AdHelper> PerScene = new();
+
+    /// <summary>The scene's mediator, or null before its first load made one.</summary>
+    public static AdHelper? For(Engine.Scene scene) => PerScene.TryGetValue(scene, out var helper) ? helper : null;
 
     /// <summary>A rewarded video has paid out.</summary>
     public static event Action<int>? OnRewarded;
@@ -44,15 +49,16 @@ public sealed class AdHelper
         _b = b;
     }
 
-    /// <summary>The first call makes the mediator and requests every ad; later calls keep it.</summary>
-    public static AdHelper Create(IAdNetworkA a, IAdNetworkB b, string networkBGameId)
+    /// <summary>The scene's first call makes the mediator and requests every ad; later calls keep it.</summary>
+    public static AdHelper Create(Engine.Scene scene, IAdNetworkA a, IAdNetworkB b, string networkBGameId)
     {
-        if (instance != null)
+        if (For(scene) is { } existing)
         {
             Log.Info("Destroyed object");
-            return instance;
+            return existing;
         }
-        var helper = instance = new AdHelper(a, b);
+        var helper = new AdHelper(a, b);
+        PerScene.Add(scene, helper);
         a.BannerLoaded += () => helper._networkABannerLoaded = true;
         a.BannerFailedToLoad += helper.OnBannerFailed;
         helper.RequestBanner();

@@ -28,7 +28,7 @@ public class HouseAdScreens : Behaviour
     public SceneObject bannerStrip = null!;
     public Sprite bannerPicture = null!;
 
-    public HouseAds house = HouseAds.Shared;
+    public HouseAds house = null!;
 
     private HouseAd? _shown;
     private Action<ShowResult>? _interstitialResult;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ludo.Engine;
 
 namespace Ludo.Game.Services;
@@ -19,8 +20,10 @@ public sealed class HouseAds
     /// does not become a request twice a second.</summary>
     public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(10);
 
-    /// <summary>The source of the process, beside the one <see cref="AdHelper"/>.</summary>
-    public static HouseAds Shared { get; } = new();
+    private static readonly ConditionalWeakTable<Engine.Scene, HouseAds> PerScene = new();
+
+    /// <summary>The scene's source, beside its <see cref="AdHelper"/>; it outlives the scene's reloads.</summary>
+    public static HouseAds For(Engine.Scene scene) => PerScene.GetValue(scene, _ => new HouseAds());
 
 
     /// <summary>Base address of the studio server.</summary>
