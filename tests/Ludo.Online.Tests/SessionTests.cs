@@ -51,24 +51,56 @@ public class SessionTests
     public async Task WhenPlayer2LeavesMatchmakingTheSeatsCloseUpAndTheMatchIsPlayedByTheRest()
     {
         await using var table = await OnlineTable.StartAsync();
-        var first = Enumerable.Range(0, 3).Select(i => table.AddPhone("P" + i)).ToList();
-        table.RunFor(1);
-        foreach (var phone in first) Search(table, phone);
-        table.RunFor(1);
+        var first = ThreeInARoomForFour(table);
         Assert.Equal(["Player1", "Player2", "Player3"], first.Select(Nickname));
 
         first[1].Do(() => first[1].Online.Disconnect());
         table.RunFor(1);
         Assert.Equal(["Player1", "Player2"], new[] { first[0], first[2] }.Select(Nickname));
 
-        var late = new[] { table.AddPhone("P3"), table.AddPhone("P4") };
-        foreach (var phone in late) Search(table, phone);
-        var players = new[] { first[0], first[2], late[0], late[1] };
-        table.RunUntilOrFail(() => players.All(p => p.Read(() => p.Online.MatchInProgress)), 30, "the match starts");
+        var players = FillUpAndStart(table, first[0], first[2]);
         Assert.Equal(["Player1", "Player2", "Player3", "Player4"], players.Select(Nickname));
-        Assert.Equal([Team.Blue, Team.Red, Team.Green, Team.Yellow], players.Select(p => p.Read(() => p.Manager.PlayerTeam)));
         Assert.False(first[1].Read(() => first[1].Online.MatchInProgress));
         OnlineMatch.PlayToTheEnd(table, players);
+    }
+
+    [Fact]
+    public async Task WhenPlayer1LeavesAndPlayer3AsksForSeat2BeforePlayer2HasMovedTheSeatsStillCloseUp()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var first = ThreeInARoomForFour(table);
+
+        // Player2 sleeps through the leave, so Player3 asks for "Player2" while Player2 still holds it.
+        table.Pause(first[1]);
+        first[0].Do(() => first[0].Online.Disconnect());
+        table.RunFor(1);
+        Assert.NotEmpty(table.LogLinesWith(Rooms.Contract.FailureCodes.NicknameTaken));
+        table.Resume(first[1]);
+        table.RunFor(1);
+
+        var players = FillUpAndStart(table, first[1], first[2]);
+        // What the service holds, which is what the phones look senders up by.
+        Assert.All(players, p => Assert.Equal(["Player1", "Player2", "Player3", "Player4"], p.Read(() => p.Online.Client!.Players.Select(q => q.Nickname).ToArray())));
+    }
+
+    private static List<Phone> ThreeInARoomForFour(OnlineTable table)
+    {
+        var phones = Enumerable.Range(0, 3).Select(i => table.AddPhone("P" + i)).ToList();
+        table.RunFor(1);
+        foreach (var phone in phones) Search(table, phone);
+        table.RunFor(1);
+        return phones;
+    }
+
+    /// <summary>Two newcomers fill the room the two stayers wait in; the match starts with everyone in seat order.</summary>
+    private static Phone[] FillUpAndStart(OnlineTable table, Phone stayer1, Phone stayer2)
+    {
+        var late = new[] { table.AddPhone("P3"), table.AddPhone("P4") };
+        foreach (var phone in late) Search(table, phone);
+        var players = new[] { stayer1, stayer2, late[0], late[1] };
+        table.RunUntilOrFail(() => players.All(p => p.Read(() => p.Online.MatchInProgress)), 30, "the match starts");
+        Assert.Equal([Team.Blue, Team.Red, Team.Green, Team.Yellow], players.Select(p => p.Read(() => p.Manager.PlayerTeam)));
+        return players;
     }
 
     [Theory]

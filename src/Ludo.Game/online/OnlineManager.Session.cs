@@ -16,6 +16,9 @@ public partial class OnlineManager
     // A failed connect and the drop that may follow it are one failure, shown once.
     private bool _lossReported;
     private WaitForSeconds? _startDelay;
+    // The seat name last asked of the service, and whether the service refused it (another phone held it then).
+    private string? _seatName;
+    private bool _seatNameRefused;
 
     /// <summary>Connects to the room service; the lobby, once reached, goes on by mode.</summary>
     public void Connect()
@@ -39,7 +42,9 @@ public partial class OnlineManager
             Client.ConnectionFailed += OnFailedToConnect;
             Client.Disconnected += OnDisconnectedFromService;
             Client.CallReceived += OnCall;
-            Client.ServerError += (code, message) => Log.Warn($"The room service refused a request ({code}): {message}");
+            Client.ServerError += OnServerError;
+            Client.PlayerNicknameChanged += _ => AskAgainForSeatName();
+            Client.PlayerLeft += (_, _) => AskAgainForSeatName();
         }
         if (Client.IsConnected)
         {
@@ -135,7 +140,7 @@ public partial class OnlineManager
         var arrival = Math.Clamp(Client.Players.Count, 1, 4);
         Log.Info($"In room {room.Name} of {room.MaxPlayers} as {Seats.Nicknames[arrival - 1]}.");
         _gameManager.OnlineTag = (GameRules.OnlinePlayerTag)(arrival - 1);
-        Observe(Client.SetNicknameAsync(Seats.Nicknames[arrival - 1]), "set nickname");
+        TakeSeatName(Seats.Nicknames[arrival - 1]);
         _gameManager.Versus = Seats.VersusOf(room.MaxPlayers);
         _screenManager.LoadLocalProfile();
         SendRpc("SendData", RpcTarget.All);
@@ -235,12 +240,43 @@ public partial class OnlineManager
         var own = Seats.OfNickname(Client.Nickname);
         if (own > leaver)
         {
-            Observe(Client.SetNicknameAsync(Seats.Nicknames[own - 1]), "set nickname");
+            TakeSeatName(Seats.Nicknames[own - 1]);
             if (leaver == 0) _gameManager.OnlineTag = (GameRules.OnlinePlayerTag)(own - 1);
         }
         var (removed, moves) = SlotChangesWhenLeaving(leaver, own);
         _screenManager.RemoveFromFindingMatch(removed);
         foreach (var (from, to) in moves) _screenManager.MoveUpPlayer(from, to);
+    }
+
+    private void TakeSeatName(string nickname)
+    {
+        _seatName = nickname;
+        _seatNameRefused = false;
+        Observe(Client!.SetNicknameAsync(nickname), "set nickname");
+    }
+
+    private void OnServerError(string code, string message)
+    {
+        Log.Warn($"The room service refused a request ({code}): {message}");
+        if (code != FailureCodes.NicknameTaken) return;
+        _seatNameRefused = true;
+        AskAgainForSeatName();
+    }
+
+    // Seats close up on every phone at once, so a phone may ask for a seat name before the phone that holds it
+    // has moved down; the service refuses that, and the name is asked for again once its holder is gone from it.
+    private void AskAgainForSeatName()
+    {
+        if (!_seatNameRefused || _seatName == null || Client is not { InRoom: true } c) return;
+        var mine = c.Players.FirstOrDefault(p => p.ActorNumber == c.LocalActorNumber)?.Nickname;
+        if (mine == _seatName)
+        {
+            _seatNameRefused = false;
+            return;
+        }
+        if (c.Players.Any(p => p.ActorNumber != c.LocalActorNumber && string.Equals(p.Nickname, _seatName, StringComparison.OrdinalIgnoreCase))) return;
+        Log.Info($"Asking again for the seat name {_seatName}.");
+        TakeSeatName(_seatName);
     }
 
     /// <summary>The matchmaking slot emptied and the slot moves, in order, when seat <paramref name="leaver"/>
