@@ -24,6 +24,8 @@ public sealed partial class SceneRenderer
     private CanvasTransform _layeredTransform;
     private RenderTarget2D? _layer;
     private bool _layerUpsideDown;
+    // Pixels painted into the layer this frame, counted in the frame's overdraw.
+    private double _layerPixels;
     private int _settled;
     private int _growTo;
 
@@ -71,7 +73,8 @@ public sealed partial class SceneRenderer
         if (_settled >= SettleFrames)
         {
             _settled = 0;
-            DrawLayer(cover, _growTo, transform, width, height, canvasRect, coverColour);
+            // The layer still holds the items below the new ones: only those are drawn on top.
+            DrawLayer(cover, _growTo, transform, width, height, canvasRect, coverColour, keep: _layeredCount);
         }
 
         if (_previous.Length < count) _previous = new Look[Math.Max(count, _previous.Length * 2)];
@@ -91,23 +94,27 @@ public sealed partial class SceneRenderer
 
     // The layer has the target's size and is drawn with the same numbers as the target, so
     // every edge falls on the same pixels.
-    private void DrawLayer(int cover, int count, CanvasTransform transform, int width, int height, Rectangle canvasRect, XnaColor coverColour)
+    // With keep above 0 the layer's first items are already in it and only the rest is drawn.
+    private void DrawLayer(int cover, int count, CanvasTransform transform, int width, int height, Rectangle canvasRect, XnaColor coverColour,
+        int keep = 0)
     {
         var device = _batch.GraphicsDevice;
         if (_layer == null || _layer.Width != width || _layer.Height != height)
         {
             _layer?.Dispose();
             _layer = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            keep = 0;
         }
         var before = device.GetRenderTargets();
         // MonoGame keeps textures upside down against the screen, which moves edges that fall on
         // pixel centres by a row; drawn for the screen, the layer is drawn the screen's way up.
         _layerUpsideDown = before.Length == 0;
         device.SetRenderTarget(_layer);
-        _batch.ClearAll(width, height, coverColour);
+        if (keep == 0) _batch.ClearAll(width, height, coverColour);
         _batch.Begin(width, height, _layerUpsideDown);
-        for (var i = cover + 1; i < cover + count; i++) DrawItem(_items[i], transform, canvasRect);
+        for (var i = cover + Math.Max(1, keep); i < cover + count; i++) DrawItem(_items[i], transform, canvasRect);
         _batch.End();
+        _layerPixels += _batch.CoveredPixels;
         device.SetRenderTargets(before);
 
         if (_layered.Length < count) _layered = new Look[Math.Max(count, _layered.Length * 2)];

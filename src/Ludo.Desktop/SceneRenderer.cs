@@ -39,7 +39,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Draw calls in the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
 
-    /// <summary>Covered area of the last frame over the canvas area: how many times each pixel was painted.</summary>
+    /// <summary>Area painted in the last frame (the layer included when it was drawn) over the canvas area.</summary>
     public double Overdraw { get; private set; }
 
     /// <summary>
@@ -54,6 +54,7 @@ public sealed partial class SceneRenderer : IDisposable
         var canvasRect = Rectangle.Intersect(new Rectangle(area.X, area.Y, area.Width, area.Height), new Rectangle(0, 0, width, height));
         // Whatever lies under the last opaque full-canvas backdrop cannot be seen; the backdrop
         // itself is a clear, and the unchanging layers above it come from the layer cache.
+        _layerPixels = 0;
         var cover = LastCover(transform, canvasRect, out var coverColour);
         var cached = cover >= 0 ? UpdateLayer(cover, transform, width, height, canvasRect, coverColour) : 0;
         // A clear paints the backdrop at almost no cost.
@@ -70,7 +71,7 @@ public sealed partial class SceneRenderer : IDisposable
         for (var i = next; i < _items.Count; i++) DrawItem(_items[i], transform, canvasRect);
         _batch.End();
         _pictures?.EndFrame();
-        Overdraw = canvasRect.Width * canvasRect.Height > 0 ? _batch.CoveredPixels / (canvasRect.Width * canvasRect.Height) : 0;
+        Overdraw = canvasRect.Width * canvasRect.Height > 0 ? (_batch.CoveredPixels + _layerPixels) / (canvasRect.Width * canvasRect.Height) : 0;
     }
 
     // A screen rectangle copied from the same place of a texture of the target's size.

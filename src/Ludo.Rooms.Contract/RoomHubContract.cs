@@ -60,6 +60,12 @@ public interface IRoomHub
     /// <summary>Creates a room and joins it as master.</summary>
     Task CreateRoom(CreateRoomRequest request);
 
+    /// <summary>Joins a random open, visible, non-full room of the request's size whose properties contain all of the
+    /// request's custom properties; when there is none, creates one from the request (which must leave the name empty)
+    /// and joins it as master. Decided in one step, so callers with the same request at the same moment share a room.
+    /// Answered by <see cref="IRoomClient.OnJoinedRoom"/>, or <see cref="IRoomClient.OnCreateRoomFailed"/> for a bad request.</summary>
+    Task JoinOrCreateRandomRoom(CreateRoomRequest request);
+
     /// <summary>Joins a room by name.</summary>
     Task JoinRoom(string roomName);
 

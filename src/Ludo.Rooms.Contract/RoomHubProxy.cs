@@ -22,6 +22,8 @@ public sealed class RoomHubProxy(Func<string, object?[], Task> send) : IRoomHub
     /// <inheritdoc />
     public Task CreateRoom(CreateRoomRequest request) => send(nameof(CreateRoom), [request]);
     /// <inheritdoc />
+    public Task JoinOrCreateRandomRoom(CreateRoomRequest request) => send(nameof(JoinOrCreateRandomRoom), [request]);
+    /// <inheritdoc />
     public Task JoinRoom(string roomName) => send(nameof(JoinRoom), [roomName]);
     /// <inheritdoc />
     public Task LeaveRoom() => send(nameof(LeaveRoom), []);

@@ -16,6 +16,12 @@ internal static class OnlineMatch
     /// <summary>A phone starts looking for a random match and gets into a room.</summary>
     public static void Search(OnlineTable table, Phone phone, Versus versus, int room = 0)
     {
+        StartSearching(phone, versus, room);
+        table.RunUntilOrFail(() => phone.Read(() => phone.Online.InRoom), 30, $"{phone.Name} in a room");
+    }
+
+    /// <summary>A phone presses "play online"; nothing runs until the table's next step.</summary>
+    public static void StartSearching(Phone phone, Versus versus, int room = 0) =>
         phone.Do(() =>
         {
             var gm = phone.Manager;
@@ -24,8 +30,6 @@ internal static class OnlineMatch
             gm.selectedOnlineRoom = room;
             gm.FindMatch();
         });
-        table.RunUntilOrFail(() => phone.Read(() => phone.Online.InRoom), 30, $"{phone.Name} in a room");
-    }
 
     /// <summary>Two phones meet in a random two-player room; the first is Blue and the master client.</summary>
     public static (Phone Blue, Phone Green) StartTwoPlayerMatch(OnlineTable table, bool blueAutoplay = true, bool greenAutoplay = true)

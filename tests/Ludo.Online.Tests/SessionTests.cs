@@ -28,6 +28,26 @@ public class SessionTests
     }
 
     [Fact]
+    public async Task TwoPhonesThatSearchInTheSameFrameMeetInOneRoomAndPlayEachOther()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var phones = new[] { table.AddPhone("A"), table.AddPhone("B") };
+        table.RunFor(1);
+        foreach (var phone in phones) OnlineMatch.StartSearching(phone, Versus.Vs2);
+        // Well before the 20 s after which a lonely searcher gets bots.
+        table.RunUntilOrFail(() => phones.All(p => p.Read(() => p.Online.MatchInProgress)), 10, "the match starts on both phones");
+
+        var rooms = phones.Select(p => p.Read(() => (p.Online.Client!.RoomName, p.Online.Client.Players.Count))).ToArray();
+        Assert.Equal(rooms[0], rooms[1]);
+        Assert.Equal(2, rooms[0].Count);
+        var first = phones.Single(p => Nickname(p) == "Player1");
+        var second = phones.Single(p => p != first);
+        Assert.Equal("Player2", Nickname(second));
+        Assert.True(first.Read(() => first.Online.IsMasterClient()));
+        Assert.Equal((Team.Blue, Team.Green), (first.Read(() => first.Manager.PlayerTeam), second.Read(() => second.Manager.PlayerTeam)));
+    }
+
+    [Fact]
     public async Task WhenPlayer2LeavesMatchmakingTheSeatsCloseUpAndTheMatchIsPlayedByTheRest()
     {
         await using var table = await OnlineTable.StartAsync();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ludo.Rooms.Contract;
 using Ludo.Server.Tests.Support;
 
@@ -78,6 +79,50 @@ public sealed class MatchmakingTests(ServerFixture fixture) : IClassFixture<Serv
         await seeker.Client.JoinRandomRoomAsync(new Dictionary<string, object> { ["playercount"] = 2 });
         await t.UntilAsync(() => seeker.Client.InRoom, "random join succeeds");
         Assert.Equal("hidden", seeker.Client.RoomName);
+    }
+
+    [Theory]
+    [InlineData(2, 4)]
+    [InlineData(4, 4)]
+    [InlineData(4, 2)]
+    public async Task Concurrent_join_or_create_fills_one_room_before_opening_another(int callers, int seats)
+    {
+        await using var t = Table.For(fixture.Server, $"join-or-create-{callers}-{seats}");
+        var decoy = await t.JoinAsync("decoy");
+        await decoy.Client.CreateRoomAsync("other-mode", seats, new Dictionary<string, object> { ["playercount"] = seats, ["mode"] = "fast" });
+        await t.UntilAsync(() => decoy.Client.InRoom, "decoy room");
+        var seekers = new List<Player>();
+        for (var i = 0; i < callers; i++) seekers.Add(await t.JoinAsync($"seeker{i}"));
+        var size = seats.ToString(CultureInfo.InvariantCulture);
+
+        await Task.WhenAll(seekers.Select(p => p.Client.JoinOrCreateRandomRoomAsync(seats, new Dictionary<string, object> { ["playercount"] = size }, ["playercount"])));
+        await t.UntilAsync(() => seekers.All(p => p.Client.InRoom && p.Client.Players.Count == seekers.Count(q => q.Client.RoomName == p.Client.RoomName)),
+            "every seeker seated and seeing its room's others");
+
+        var rooms = seekers.GroupBy(p => p.Client.RoomName).ToList();
+        Assert.Equal((callers + seats - 1) / seats, rooms.Count);
+        Assert.Single(decoy.Client.Players);
+        foreach (var room in rooms)
+        {
+            Assert.Equal(Math.Min(seats, callers), room.Count());
+            // The creator, the only one to arrive in an empty room, is the master.
+            var creator = room.Single(p => p.Rooms.Single().Players.Length == 1);
+            Assert.All(room, p => Assert.Equal(creator.Actor, p.Client.MasterActorNumber));
+            Assert.All(room, p => Assert.Equal(size, p.Client.RoomProperties["playercount"]));
+            Assert.Equal(["playercount"], creator.Rooms.Single().LobbyProperties);
+        }
+    }
+
+    [Fact]
+    public async Task Join_or_create_is_refused_while_in_a_room()
+    {
+        await using var t = Table.For(fixture.Server);
+        var seeker = await t.JoinAsync("seeker");
+        await seeker.Client.CreateRoomAsync("named", 2);
+        await t.UntilAsync(() => seeker.Client.InRoom, "named room");
+        await seeker.Client.JoinOrCreateRandomRoomAsync(2);
+        await t.UntilAsync(() => seeker.Saw("create-failed:already-in-room"), "second room refused");
+        Assert.Equal("named", seeker.Client.RoomName);
     }
 
     [Fact]

@@ -33,7 +33,6 @@ public partial class OnlineManager
             Client = new RoomClient(Scene.Dispatcher, ClientOptions);
             Client.JoinedLobby += OnJoinedLobby;
             Client.JoinedRoom += OnJoinedRoom;
-            Client.RandomJoinFailed += OnRandomJoinFailed;
             Client.JoinRoomFailed += OnJoinRoomFailed;
             Client.CreateRoomFailed += OnCreateRoomFailed;
             Client.PlayerLeft += OnPlayerDisconnected;
@@ -80,19 +79,13 @@ public partial class OnlineManager
         }
     }
 
-    /// <summary>Joins a random room of the chosen size; none found, one is created.</summary>
+    /// <summary>Joins a random room of the chosen size; none found, one is created. The service decides both in one
+    /// step: two phones that asked apart would each miss the other's room and create their own.</summary>
     public void JoinGame()
     {
         if (Client == null) return;
         numberOfPlayers = Seats.RoomSize(_gameManager.Versus);
-        Observe(Client.JoinRandomRoomAsync(RoomSizeProperty(), numberOfPlayers), "join random room");
-    }
-
-    private void OnRandomJoinFailed(string code, string message)
-    {
-        Log.Info($"No random room to join ({code}); creating one for {numberOfPlayers}.");
-        if (Client == null) return;
-        Observe(Client.CreateRoomAsync(null, numberOfPlayers, RoomSizeProperty(), [RoomSizeKey]), "create room");
+        Observe(Client.JoinOrCreateRandomRoomAsync(numberOfPlayers, RoomSizeProperty(), [RoomSizeKey]), "join or create random room");
     }
 
     private Dictionary<string, object> RoomSizeProperty() =>

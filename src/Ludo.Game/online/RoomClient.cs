@@ -191,6 +191,18 @@ public sealed partial class RoomClient : IAsyncDisposable
         return Enqueue("create room", h => h.CreateRoom(request));
     }
 
+    /// <summary>Joins a random open, visible room of size <paramref name="maxPlayers"/> whose properties include all of
+    /// <paramref name="properties"/>, or, when there is none, creates one with them (named by the service) and joins it
+    /// as master; decided by the service in one step, so players searching at the same moment meet.
+    /// <see cref="JoinedRoom"/> follows; <see cref="CreateRoomFailed"/> if the request is refused.</summary>
+    public Task JoinOrCreateRandomRoomAsync(int maxPlayers, IReadOnlyDictionary<string, object>? properties = null,
+        IReadOnlyList<string>? lobbyProperties = null)
+    {
+        if (!TryPrepareProperties(properties, out var props, out var bad)) return Refused("join or create random room", bad);
+        var request = new CreateRoomRequest(null, maxPlayers, props, lobbyProperties?.ToArray(), true, true);
+        return Enqueue("join or create random room", h => h.JoinOrCreateRandomRoom(request));
+    }
+
     /// <summary>Joins a room by name; <see cref="JoinRoomFailed"/> with a reason if it is full, closed or unknown.</summary>
     public Task JoinRoomAsync(string name) => Enqueue("join room", h => h.JoinRoom(name));
 

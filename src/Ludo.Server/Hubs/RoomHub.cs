@@ -78,6 +78,12 @@ internal sealed class RoomHub(RoomManager rooms, ServerStats stats) : Hub<IRoomC
         return Task.CompletedTask;
     }
 
+    public Task JoinOrCreateRandomRoom(CreateRoomRequest request)
+    {
+        rooms.JoinOrCreateRandomRoom(Me, request);
+        return Task.CompletedTask;
+    }
+
     public Task JoinRoom(string roomName)
     {
         rooms.JoinRoom(Me, roomName);

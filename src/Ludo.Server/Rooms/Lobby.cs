@@ -13,6 +13,10 @@ internal sealed class Lobby(string gameVersion)
     private readonly HashSet<Room> _listed = [];
 
     public string GameVersion { get; } = gameVersion;
+
+    /// <summary>Held by join-or-create from its look at the index until its room is listed, so two such callers
+    /// cannot both see no room and each create one. Taken before any room gate, never inside one.</summary>
+    public Lock MatchGate { get; } = new();
     public ConcurrentDictionary<string, Room> Rooms { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Connections that said hello with this version and are still open. Changed under the manager's lobby gate.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using Ludo.Rooms.Contract;
 using Ludo.Server.Hubs;
@@ -8,7 +9,7 @@ namespace Ludo.Server.Rooms;
 /// <summary>
 /// All lobbies and rooms of this node, in memory. Each room is guarded by its own lock; nothing here holds two
 /// room locks at once, so there is no lock order to get wrong (the lobby gate and a lobby's index gate are only
-/// ever taken inside a room gate, never the other way round).
+/// ever taken inside a room gate, never the other way round; a lobby's match gate only outside every room gate).
 /// </summary>
 /// <remarks>
 /// Nothing here awaits a send. With stateful reconnect a write to a connection whose replay buffer is full waits
@@ -239,31 +240,63 @@ internal sealed class RoomManager(
 
     public void CreateRoom(Session s, CreateRoomRequest? request)
     {
-        if (!Ready(s)) return;
-        var lobby = s.Lobby!;
-        if (s.Seat is not null)
-        {
-            CreateFailed(s, FailureCodes.AlreadyInRoom, "already in a room");
-            return;
-        }
-        if (request is null || request.MaxPlayers < 1 || request.MaxPlayers > options.MaxPlayersPerRoom)
-        {
-            CreateFailed(s, FailureCodes.Invalid, $"max players must be 1 to {options.MaxPlayersPerRoom}");
-            return;
-        }
-        if (!TryReadProperties(request.CustomProperties, out var props, out var why)
-            || !TryReadNames(request.LobbyProperties, out var lobbyProps, out why))
-        {
-            CreateFailed(s, FailureCodes.Invalid, why);
-            return;
-        }
-        var generated = string.IsNullOrEmpty(request.Name);
+        if (!TryReadCreate(s, request, out var props, out var lobbyProps)) return;
+        var generated = string.IsNullOrEmpty(request!.Name);
         if (!generated && !IsName(request.Name, options.MaxRoomNameLength))
         {
             CreateFailed(s, FailureCodes.Invalid, "bad room name");
             return;
         }
+        Create(s, request, props, lobbyProps);
+    }
 
+    /// <summary>Random join, else create, as one step: under the lobby's match gate no other join-or-create can look
+    /// at the index between this one's look and the listing of the room it creates.</summary>
+    public void JoinOrCreateRandomRoom(Session s, CreateRoomRequest? request)
+    {
+        if (!TryReadCreate(s, request, out var props, out var lobbyProps)) return;
+        if (!string.IsNullOrEmpty(request!.Name))
+        {
+            CreateFailed(s, FailureCodes.Invalid, "a random room is named by the service");
+            return;
+        }
+        var lobby = s.Lobby!;
+        lock (lobby.MatchGate)
+        {
+            if (!TryJoinListed(s, props, request.MaxPlayers)) Create(s, request, props, lobbyProps);
+        }
+    }
+
+    /// <summary>Checks what creating a room needs but the name; refuses with <see cref="IRoomClient.OnCreateRoomFailed"/>.</summary>
+    private bool TryReadCreate(Session s, [NotNullWhen(true)] CreateRoomRequest? request,
+        out Dictionary<string, object> props, out string[] lobbyProps)
+    {
+        props = [];
+        lobbyProps = [];
+        if (!Ready(s)) return false;
+        if (s.Seat is not null)
+        {
+            CreateFailed(s, FailureCodes.AlreadyInRoom, "already in a room");
+            return false;
+        }
+        if (request is null || request.MaxPlayers < 1 || request.MaxPlayers > options.MaxPlayersPerRoom)
+        {
+            CreateFailed(s, FailureCodes.Invalid, $"max players must be 1 to {options.MaxPlayersPerRoom}");
+            return false;
+        }
+        if (!TryReadProperties(request.CustomProperties, out props, out var why)
+            || !TryReadNames(request.LobbyProperties, out lobbyProps, out why))
+        {
+            CreateFailed(s, FailureCodes.Invalid, why);
+            return false;
+        }
+        return true;
+    }
+
+    private void Create(Session s, CreateRoomRequest request, Dictionary<string, object> props, string[] lobbyProps)
+    {
+        var lobby = s.Lobby!;
+        var generated = string.IsNullOrEmpty(request.Name);
         var bucket = new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst);
         for (var attempt = 0; attempt < 8; attempt++)
         {
@@ -326,6 +359,11 @@ internal sealed class RoomManager(
             Refuse(s, FailureCodes.Invalid, maxPlayers < 0 ? "bad max players" : why);
             return;
         }
+        if (!TryJoinListed(s, wanted, maxPlayers)) Fire(Client(s).OnRandomJoinFailed(FailureCodes.NoMatch, "no open room matches"));
+    }
+
+    private bool TryJoinListed(Session s, Dictionary<string, object> wanted, int maxPlayers)
+    {
         // The index may be a moment behind; each candidate is checked again under its gate.
         foreach (var room in s.Lobby!.Candidates(wanted, maxPlayers, RandomJoinCandidates))
         {
@@ -334,11 +372,11 @@ internal sealed class RoomManager(
                 if (room.IsListed && room.Matches(wanted, maxPlayers))
                 {
                     JoinLocked(room, s);
-                    return;
+                    return true;
                 }
             }
         }
-        Fire(Client(s).OnRandomJoinFailed(FailureCodes.NoMatch, "no open room matches"));
+        return false;
     }
 
     public void LeaveRoom(Session s) =>
