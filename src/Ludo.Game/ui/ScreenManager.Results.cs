@@ -56,13 +56,16 @@ public partial class ScreenManager
     /// <summary>Gold, silver and bronze for the first three places; slate after them.</summary>
     public static Color MedalColour(int place) => MedalColours[Math.Clamp(place, 0, 3)];
 
-    private Action<int>? _rewardedHandler;
-    private Action<bool>? _videoLoadedHandler;
+    private Action<AdHelper, int>? _rewardedHandler;
+    private Action<AdHelper, bool>? _videoLoadedHandler;
+
+    // The events are static, so scenes side by side hear each other's ads: each answers only its own.
+    private bool Mine(AdHelper ads) => ads == AdHelper.For(Scene);
 
     protected override void OnEnable()
     {
-        _rewardedHandler ??= onRewardedEvent;
-        _videoLoadedHandler ??= OnRewardedVideoAvailability;
+        _rewardedHandler ??= (ads, amount) => { if (Mine(ads)) onRewardedEvent(amount); };
+        _videoLoadedHandler ??= (ads, loaded) => { if (Mine(ads)) OnRewardedVideoAvailability(loaded); };
         AdHelper.OnRewarded += _rewardedHandler;
         AdHelper.OnRewardAdLoadedEvent += _videoLoadedHandler;
     }

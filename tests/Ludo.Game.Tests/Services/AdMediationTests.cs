@@ -64,12 +64,30 @@ public sealed class AdMediationTests
     }
 
     [Fact]
+    public void A_video_paid_out_in_one_scene_pays_nothing_in_another()
+    {
+        using var watched = new ServicesGame();
+        using var other = new ServicesGame();
+        var gold = other.G.Settings.GetInt("Gold");
+        watched.A.RewardedLoaded = true;
+        watched.Ads.RequestRewardBasedVideo();
+        watched.Ads.ShowRewardVideo();
+        watched.A.FinishVideo();
+        watched.G.RunFor(0.5);
+        other.G.RunFor(0.5);
+        Assert.Equal(Screen.Reward, watched.Screens.CurrentScreen);
+        Assert.Equal(Screen.Menu, other.Screens.CurrentScreen);
+        Assert.Equal(gold, other.G.Settings.GetInt("Gold"));
+        Assert.False(other.Screens.watchVideo.ActiveSelf);
+    }
+
+    [Fact]
     public void Without_a_loaded_video_the_button_is_off_and_asking_anyway_shows_nothing_and_asks_again()
     {
         using var g = new ServicesGame();
         Assert.False(g.Screens.watchVideo.ActiveSelf);
         var loaded = new List<bool>();
-        Action<bool> record = loaded.Add;
+        Action<AdHelper, bool> record = (_, l) => loaded.Add(l);
         AdHelper.OnRewardAdLoadedEvent += record;
         try
         {

@@ -22,11 +22,11 @@ public sealed class AdHelper
     /// <summary>The scene's mediator, or null before its first load made one.</summary>
     public static AdHelper? For(Engine.Scene scene) => PerScene.TryGetValue(scene, out var helper) ? helper : null;
 
-    /// <summary>A rewarded video has paid out.</summary>
-    public static event Action<int>? OnRewarded;
+    /// <summary>A rewarded video of the given mediator has paid out; listeners of other scenes ignore it.</summary>
+    public static event Action<AdHelper, int>? OnRewarded;
 
-    /// <summary>A rewarded video is loaded (true) or not available (false).</summary>
-    public static event Action<bool>? OnRewardAdLoadedEvent;
+    /// <summary>A rewarded video of the given mediator is loaded (true) or not available (false).</summary>
+    public static event Action<AdHelper, bool>? OnRewardAdLoadedEvent;
 
     /// <summary>Network A's unit ids (settings).</summary>
     public string androidBannerID = "house-banner";
@@ -181,11 +181,11 @@ public sealed class AdHelper
         _a.LoadRewardedVideo(androidRewardID);
         if (rewardBasedEventHandlersSet) return;
         rewardBasedEventHandlersSet = true;
-        _a.RewardedVideoLoaded += () => OnRewardAdLoadedEvent?.Invoke(true);
+        _a.RewardedVideoLoaded += () => OnRewardAdLoadedEvent?.Invoke(this, true);
         _a.RewardedVideoFailedToLoad += message =>
         {
             Log.Warn("Rewarded video failed to load: " + message);
-            OnRewardAdLoadedEvent?.Invoke(false);
+            OnRewardAdLoadedEvent?.Invoke(this, false);
             isShowing = true;
             adFailed = true;
         };
@@ -203,7 +203,7 @@ public sealed class AdHelper
         isShowing = false;
         Log.Info("Rewarded video loaded: " + _a.IsRewardedVideoLoaded);
         if (_a.IsRewardedVideoLoaded) _a.ShowRewardedVideo();
-        else OnRewardAdLoadedEvent?.Invoke(false);
+        else OnRewardAdLoadedEvent?.Invoke(this, false);
         RequestRewardBasedVideo();
     }
 
@@ -211,6 +211,6 @@ public sealed class AdHelper
     {
         yield return Wait.Seconds(0.2f);
         RequestRewardBasedVideo();
-        OnRewarded?.Invoke(RewardAmount);
+        OnRewarded?.Invoke(this, RewardAmount);
     }
 }
