@@ -83,6 +83,21 @@ public class SessionTests
         Assert.All(players, p => Assert.Equal(["Player1", "Player2", "Player3", "Player4"], p.Read(() => p.Online.Client!.Players.Select(q => q.Nickname).ToArray())));
     }
 
+    [Fact]
+    public async Task WhenASearcherLeavesThePanelsFollowTheSeatsAndBotsTakeTheFreedOnes()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var first = ThreeInARoomForFour(table);
+        first[1].Do(() => first[1].Online.Disconnect());
+        var stayers = new[] { first[0], first[2] };
+        table.RunUntilOrFail(() => stayers.All(p => p.Read(() => p.Online.MatchInProgress)), 60, "bots fill the freed seats and the match starts");
+
+        // P2 moved down to Red on both phones; no panel keeps the leaver, and the bots sit at Green and Yellow.
+        Assert.All(stayers, p => Assert.Equal((Team.Blue, Team.Red, "P0", "P2"), p.Read(() =>
+            (first[0].Manager.PlayerTeam, first[2].Manager.PlayerTeam, p.Screens._profile.playerNames[0].Text, p.Screens._profile.playerNames[1].Text))));
+        Assert.All(stayers, p => Assert.DoesNotContain("P1", p.Read(() => p.Screens._profile.playerNames.Select(n => n.Text).ToArray())));
+    }
+
     private static List<Phone> ThreeInARoomForFour(OnlineTable table)
     {
         var phones = Enumerable.Range(0, 3).Select(i => table.AddPhone("P" + i)).ToList();

@@ -246,6 +246,7 @@ public partial class OnlineManager
         var (removed, moves) = SlotChangesWhenLeaving(leaver, own);
         _screenManager.RemoveFromFindingMatch(removed);
         foreach (var (from, to) in moves) _screenManager.MoveUpPlayer(from, to);
+        _screenManager.CloseUpPanels(leaver);
     }
 
     private void TakeSeatName(string nickname)

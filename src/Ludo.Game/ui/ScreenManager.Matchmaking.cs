@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Core;
+using Ludo.Game.Online;
 
 namespace Ludo.Game.UI;
 
@@ -189,6 +190,22 @@ public partial class ScreenManager
         pictures[newindex].Owner.SetActive(true);
         searching[newindex].SetActive(false);
         ClearSlot(oldindex, pictures, names, searching);
+    }
+
+    /// <summary>The seats above a leaver move down one, and their player panels with them, so the
+    /// freed last seat is the one a newcomer or a bot fills.</summary>
+    public void CloseUpPanels(int leaver)
+    {
+        var versus = _gameManager.Versus;
+        for (var seat = leaver + 1; seat < Seats.RoomSize(versus); seat++)
+        {
+            var from = PanelOfSeat(versus, _gameManager.PlayerTeam, seat);
+            var to = PanelOfSeat(versus, _gameManager.PlayerTeam, seat - 1);
+            ShowPicture(_profile.playerDPs[to], _profile.playerDPs[from]);
+            _profile.playerNames[to].Text = _profile.playerNames[from].Text;
+            _profile.playerLevels[to].Text = _profile.playerLevels[from].Text;
+            _profile.playerLevels[to].Owner.SetActive(_profile.playerLevels[from].Owner.ActiveSelf);
+        }
     }
 
     /// <summary>Everybody is there: the clock stops and the board is being set up.</summary>
