@@ -47,6 +47,7 @@ public static class StoreLinks
         else Log.Warn($"Not opening '{url}': only http and https addresses from the network are opened.");
     }
 
-    private static string Setting(string variable, string fallback) =>
+    /// <summary>An address from the environment variable, or the fallback when it is unset or empty.</summary>
+    public static string Setting(string variable, string fallback) =>
         Environment.GetEnvironmentVariable(variable) is { Length: > 0 } value ? value : fallback;
 }

@@ -18,9 +18,7 @@ public static class ServicesSceneBuilder
         game._social = r.Managers.AddComponent(new SocialManager
         {
             GM = game,
-            pictureEndpoint = Environment.GetEnvironmentVariable(SocialManager.PictureEndpointVariable) is { Length: > 0 } endpoint
-                ? endpoint.TrimEnd('/')
-                : serverUrl + "/social",
+            pictureEndpoint = StoreLinks.Setting(SocialManager.PictureEndpointVariable, serverUrl + "/social").TrimEnd('/'),
         });
         BuildMenuAd(r);
         BuildRemoteConfig(r);
