@@ -24,8 +24,32 @@ public sealed partial class RoomClient
         public IRoomHub Hub { get; } = new RoomHubProxy((name, args) => connection.InvokeCoreAsync(name, args));
         public TaskCompletionSource Lost { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public volatile string? LostCause;
-        /// <summary>Messages received on this connection (a plain field for Interlocked).</summary>
-        public long Received;
+
+        // The counts a test harness compares with the service's: a message handled after the connection closed
+        // (its handler can still be running then) is neither received on it nor on an open one.
+        private readonly Lock _countGate = new();
+        private long _received;
+        private bool _closed;
+
+        public void CountReceived(NetworkActivity? activity)
+        {
+            lock (_countGate)
+            {
+                if (_closed) return;
+                _received++;
+                activity?.ReceivedOne();
+            }
+        }
+
+        public void CountClosed(NetworkActivity? activity)
+        {
+            lock (_countGate)
+            {
+                if (_closed) return;
+                _closed = true;
+                activity?.LinkClosed(_received);
+            }
+        }
     }
 
     /// <summary>
@@ -107,12 +131,11 @@ public sealed partial class RoomClient
             RoomClientBinding.Bind(_receiver, (name, types, handler) => connection.On(name, types, async (args, _) =>
             {
                 await handler(args);
-                Interlocked.Increment(ref link.Received);
-                activity?.ReceivedOne();
+                link.CountReceived(activity);
             }, this));
             connection.Closed += error =>
             {
-                activity?.LinkClosed(Interlocked.Read(ref link.Received));
+                link.CountClosed(activity);
                 link.LostCause ??= Describe(error);
                 link.Lost.TrySetResult();
                 if (_link == link) _link = null;

@@ -74,7 +74,7 @@ internal sealed class RoomManager(
                 }
             }
         }
-        Interlocked.Add(ref stats.MessagesToClosed, Interlocked.Read(ref s.MessagesSent));
+        s.CountGone(stats);
         Interlocked.Increment(ref stats.DisconnectsHandled);
     }
 
@@ -673,8 +673,7 @@ internal sealed class RoomManager(
     // network is quiet.
     private IRoomClient Client(Session s)
     {
-        Interlocked.Increment(ref stats.MessagesSent);
-        Interlocked.Increment(ref s.MessagesSent);
+        s.CountMessage(stats);
         return s.Client;
     }
 

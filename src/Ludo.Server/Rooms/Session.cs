@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Ludo.Rooms.Contract;
+using Ludo.Server.Hubs;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Ludo.Server.Rooms;
@@ -26,8 +27,31 @@ internal sealed class Session(string connectionId, TokenBucket bucket, IRoomClie
     /// <summary>Last call sequence number seen from this client.</summary>
     public int LastInboundSeq { get; set; }
 
-    /// <summary>Messages sent to this client (a plain field for Interlocked).</summary>
-    public long MessagesSent;
+    // Messages made for this client, for tests that wait until the network is quiet: once the connection is
+    // gone, a message still made for it (another room's thread may be sending) counts nowhere.
+    private readonly Lock _countGate = new();
+    private long _messagesSent;
+    private bool _gone;
+
+    public void CountMessage(ServerStats stats)
+    {
+        lock (_countGate)
+        {
+            if (_gone) return;
+            _messagesSent++;
+            Interlocked.Increment(ref stats.MessagesSent);
+        }
+    }
+
+    public void CountGone(ServerStats stats)
+    {
+        lock (_countGate)
+        {
+            if (_gone) return;
+            _gone = true;
+            Interlocked.Add(ref stats.MessagesToClosed, _messagesSent);
+        }
+    }
 
     /// <summary>A refusal since the last accepted call, so a jump in sequence numbers is expected.</summary>
     public volatile bool RefusedSinceLastCall;
