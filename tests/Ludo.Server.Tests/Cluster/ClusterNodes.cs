@@ -1,3 +1,8 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Ludo.Rooms.Contract;
 using Ludo.Server.Tests.Support;
 using Ludo.TestSupport.Redis;
 
@@ -27,6 +32,7 @@ public sealed class ClusterCollection : ICollectionFixture<RedisFixture>
 public sealed class ClusterNodes : IAsyncDisposable
 {
     private readonly List<TestServer?> _nodes = [];
+    private readonly List<NodeProcess> _processes = [];
 
     private ClusterNodes(string redis, string clusterId)
     {
@@ -62,6 +68,45 @@ public sealed class ClusterNodes : IAsyncDisposable
         return nodes;
     }
 
+    /// <summary>Starts a node of this cluster as a process of its own, the way a deployment runs it, so a test can kill
+    /// it outright.</summary>
+    public async Task<NodeProcess> StartProcessAsync(TimeSpan rejoinWindow)
+    {
+        var port = FreePort();
+        var dataDir = Directory.CreateTempSubdirectory("ludo-node-").FullName;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var a in new[]
+                 {
+                     typeof(RoomServer).Assembly.Location, "--port", port.ToString(inv), "--redis", Redis, "--cluster-id", ClusterId,
+                     "--silo-port", "0", "--gateway-port", "0", "--data-dir", dataDir,
+                     "--Rooms:RejoinWindow", rejoinWindow.ToString("c", inv), "--Rooms:StatefulReconnectWindow", "00:00:02",
+                     "--Rooms:ProbeTimeout", "00:00:01", "--Rooms:MissedProbesLimit", "2",
+                 })
+            start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var node = new NodeProcess(process, $"http://127.0.0.1:{port}", dataDir);
+        _processes.Add(node);
+        await node.UntilUpAsync();
+        return node;
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
     /// <summary>Stops a node and drops every connection it held.</summary>
     public async Task StopAsync(int node)
     {
@@ -71,6 +116,46 @@ public sealed class ClusterNodes : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var p in _processes) p.Kill();
         for (var i = 0; i < _nodes.Count; i++) await StopAsync(i);
+    }
+}
+
+/// <summary>A node running as its own process.</summary>
+public sealed class NodeProcess(Process process, string url, string dataDir)
+{
+    public string RoomsUrl => url + RoomPaths.Rooms;
+
+    public async Task UntilUpAsync()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            Assert.False(process.HasExited, "the node process ended at start-up");
+            try
+            {
+                if ((await http.GetAsync(url + RoomPaths.Stats)).IsSuccessStatusCode) return;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+            }
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the node process did not come up");
+            await Task.Delay(100);
+        }
+    }
+
+    /// <summary>Ends the process at once: no shutdown, no goodbye to the cluster.</summary>
+    public void Kill()
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+        }
     }
 }

@@ -111,4 +111,26 @@ public sealed class ClusterRoomTests(RedisFixture redis)
             proxy.Restore();
         });
     }
+
+    [SkippableFact]
+    public async Task A_node_killed_mid_stream_its_players_rejoin_on_another_and_no_call_is_lost_or_repeated()
+    {
+        var window = TimeSpan.FromSeconds(20);
+        await using var nodes = await ClusterNodes.StartAsync(redis, 1, window);
+        var doomed = await nodes.StartProcessAsync(window);
+        await using var proxy = new LoopbackProxy(doomed.RoomsUrl);
+        await using var t = new Table(nodes[0].RoomsUrl, Version());
+        // The room starts on the node of the player who makes it: the one that dies.
+        var cut = await t.JoinAsync("cut", proxy.Through(doomed.RoomsUrl));
+        var steady = await t.JoinAsync("steady", nodes[0].RoomsUrl);
+        var third = await t.JoinAsync("third", nodes[0].RoomsUrl);
+        await MidStreamCut.RunAsync(t, cut, steady, third, () =>
+        {
+            proxy.Retarget(nodes[0].RoomsUrl);
+            doomed.Kill();
+            return Task.CompletedTask;
+        }, repeatsDropped: true);
+        Assert.Contains(nodes[0].LogLines, l => l.Contains($"Room {cut.Client.RoomName} started again from its record", StringComparison.Ordinal));
+        Assert.True(cut.Client.IsMasterClient, "the master came back in time and stays master");
+    }
 }

@@ -4,9 +4,12 @@ namespace Ludo.Server.Tests.Support;
 /// Three seated players, two of them streaming numbered calls; <paramref name="outage"/> takes the "cut" player's
 /// transport away and gives it back. Afterwards every call arrived once, in order, and nobody was told of a leave.
 /// </summary>
+/// <remarks>A room that starts again on another node sends its unacknowledged calls again, since what its old node
+/// sent last may not have gone out; <paramref name="repeatsDropped"/> then lets the clients drop the ones they had
+/// (the game still sees each call once).</remarks>
 public static class MidStreamCut
 {
-    public static async Task RunAsync(Table t, Player cut, Player steady, Player third, Func<Task> outage)
+    public static async Task RunAsync(Table t, Player cut, Player steady, Player third, Func<Task> outage, bool repeatsDropped = false)
     {
         await t.SeatAsync(cut, 4, steady, third);
         var fromCut = new CallStream(cut);
@@ -28,7 +31,7 @@ public static class MidStreamCut
             Assert.Equal(Enumerable.Range(0, count), CallStream.From(receiver, sender));
         foreach (var p in new[] { cut, steady, third })
         {
-            Assert.Equal(0, p.Client.DuplicateCallsDropped);
+            if (!repeatsDropped) Assert.Equal(0, p.Client.DuplicateCallsDropped);
             Assert.Equal(0, p.Client.CallGapsDetected);
             Assert.DoesNotContain(p.Events, e => e.StartsWith("player-left", StringComparison.Ordinal) || e == "disconnected");
             Assert.Equal(3, p.Client.Players.Count);
