@@ -15,10 +15,17 @@ namespace Ludo.Server.Rooms;
 /// who made it, so the players who share that node reach it without a hop between nodes.</remarks>
 [CollectionAgeLimit(AlwaysActive = true)]
 [PreferLocalPlacement]
-internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, NodeRooms nodeRooms, RoomStore store, ILogger<RoomGrain> log)
-    : Grain, IRoomGrain
+internal sealed class RoomGrain(
+    RoomServerOptions options,
+    IGrainFactory grains,
+    Delivery delivery,
+    NodeRooms nodeRooms,
+    RoomStore store,
+    ILogger<RoomGrain> log)
+    : Grain, IRoomGrain, IIncomingGrainCallFilter
 {
     private readonly List<Action>? _held = store.IsDurable ? [] : null;
+    private readonly Lock _gate = new();
     private Room? _room;
     private bool _changed;
     private string _gameVersion = "";
@@ -27,10 +34,15 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         (_gameVersion, _name) = RoomKeys.Split(this.GetPrimaryKeyString());
-        if (!store.IsDurable || await store.LoadAsync(this.GetPrimaryKeyString()) is not { } record) return;
+        if (!store.IsDurable)
+        {
+            nodeRooms.Arrived(this.GetPrimaryKeyString(), this);
+            return;
+        }
+        if (await store.LoadAsync(this.GetPrimaryKeyString()) is not { } record) return;
         _room = Room.FromRecord(record, new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst), options.MaxUnacknowledgedEvents);
         nodeRooms.Made(_gameVersion);
-        GrainFactory.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(_room.CustomProperties)).Ignore();
+        grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(_room.CustomProperties)).Ignore();
         log.LogWarning("Room {Room} started again from its record with {Count} players", _name, _room.PlayerCount);
         foreach (var seat in _room.Members.Where(m => m.ConnectionId is not null).ToList())
         {
@@ -68,6 +80,7 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        nodeRooms.Departed(this.GetPrimaryKeyString(), this);
         if (_room is { IsDead: false })
         {
             log.LogWarning("Room {Room} deactivated with {Count} players: {Reason}", _name, _room.PlayerCount, reason);
@@ -83,7 +96,7 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
         _room = new Room(_name, spec.MaxPlayers, spec.Properties, spec.LobbyProperties, spec.IsVisible, spec.IsOpen,
             new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst));
         nodeRooms.Made(_gameVersion);
-        GrainFactory.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(spec.Properties)).Ignore();
+        grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(spec.Properties)).Ignore();
         var member = _room.Add(joiner, options.MaxUnacknowledgedEvents);
         var info = _room.Snapshot(member);
         Send(joiner.ConnectionId, c => c.OnJoinedRoom(info));
@@ -142,7 +155,22 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
         return await CommitAsync(Seated(seat));
     }
 
-    public async Task<CallReply> Call(SeatKey key, int seq, int target, int targetActor, string method, Immutable<object?[]> args, string? problem)
+    public Task<CallReply> Call(SeatKey key, int seq, int target, int targetActor, string method, Immutable<object?[]> args, string? problem) =>
+        CommitAsync(Relay(key, seq, target, targetActor, method, args.Value, problem));
+
+    /// <summary>A call from this node to a room that lives here and keeps nothing outside the process: the same rules
+    /// under the room's gate, without a turn through the silo's scheduler (the hot path of a single node).</summary>
+    public CallReply CallHere(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem)
+    {
+        lock (_gate) return Relay(key, seq, target, targetActor, method, args, problem);
+    }
+
+    public void AckHere(SeatKey key, int received)
+    {
+        lock (_gate) Own(key)?.Outbox.Ack(received);
+    }
+
+    private CallReply Relay(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem)
     {
         if (Own(key) is not { } seat) return new CallReply(FailureCodes.NotInRoom, "no longer in the room", TimeSpan.Zero);
         // Sent again by a node that did not hear back from this room's old node: the room has it.
@@ -150,10 +178,10 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
         // A refused call counts as received too, so a rejoin does not ask for it again.
         seat.LastCallSeq = seq;
         _changed = true;
-        if (problem is not null) return await CommitAsync(new CallReply(FailureCodes.Invalid, problem, TimeSpan.Zero));
+        if (problem is not null) return new CallReply(FailureCodes.Invalid, problem, TimeSpan.Zero);
         var room = _room!;
         var wait = room.Bucket.Reserve();
-        var call = new CallEvent(seat.ActorNumber, seq, method, args.Value);
+        var call = new CallEvent(seat.ActorNumber, seq, method, args);
         switch ((RpcTarget)target)
         {
             case RpcTarget.Others:
@@ -164,13 +192,13 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
                 break;
             default:
                 var one = room.Find(target == (int)RpcTarget.MasterClient ? room.MasterActorNumber : targetActor);
-                if (one is null) return await CommitAsync(new CallReply(FailureCodes.UnknownTarget, $"no actor {targetActor} in the room", wait));
+                if (one is null) return new CallReply(FailureCodes.UnknownTarget, $"no actor {targetActor} in the room", wait);
                 PublishTo(one, call);
                 DropOverflowed();
                 break;
         }
         Interlocked.Increment(ref delivery.Stats.Calls);
-        return await CommitAsync(new CallReply(null, null, wait));
+        return new CallReply(null, null, wait);
     }
 
     public Task Ack(SeatKey key, int received)
@@ -190,7 +218,17 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
     }
 
     private void StartAway(Member seat) =>
-        seat.AwayTimer = this.RegisterGrainTimer(() => LetGoWhenStillAway(seat), options.RejoinWindow, Timeout.InfiniteTimeSpan);
+        seat.AwayTimer = this.RegisterGrainTimer(() => Guarded(() => LetGoWhenStillAway(seat)), options.RejoinWindow, Timeout.InfiniteTimeSpan);
+
+    public Task Invoke(IIncomingGrainCallContext context) => Guarded(context.Invoke);
+
+    /// <summary>Runs a turn of the grain. Where this node may also call the room directly (<see cref="CallHere"/>), the
+    /// turn holds the room's gate; such a room keeps nothing outside, so its turns never wait on anything.</summary>
+    private Task Guarded(Func<Task> turn)
+    {
+        if (_held is not null) return turn();
+        lock (_gate) return turn();
+    }
 
     private async Task LetGoWhenStillAway(Member seat)
     {
@@ -314,7 +352,7 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
     {
         if (_room is not { } room) return null;
         var listing = room.Listing();
-        GrainFactory.GetGrain<IMatchmakingGrain>(RoomKeys.Partition(_gameVersion, RoomKeys.PartitionOf(room.CustomProperties)))
+        grains.GetGrain<IMatchmakingGrain>(RoomKeys.Partition(_gameVersion, RoomKeys.PartitionOf(room.CustomProperties)))
             .Update(listing).Ignore();
         return listing;
     }

@@ -113,12 +113,15 @@ internal sealed class RoomManager(
         s.UserId = reply.UserId;
         s.LastInboundSeq = reply.LastCallSeq;
         EnterLobby(s, request.GameVersion);
-        s.Seat = new SeatRef(grain, reply.Room, reply.Actor);
+        s.Seat = new SeatRef(grain, grain.GetPrimaryKeyString(), reply.Room, reply.Actor);
     }
 
     public void Ack(Session s, int received)
     {
-        if (s.Seat is { } seat) seat.Grain.Ack(new SeatKey(seat.Actor, s.ConnectionId), received).Ignore();
+        if (s.Seat is not { } seat) return;
+        var key = new SeatKey(seat.Actor, s.ConnectionId);
+        if (nodeRooms.Here(seat.Key) is { } here) here.AckHere(key, received);
+        else seat.Grain.Ack(key, received).Ignore();
     }
 
     public void JoinLobby(Session s)
@@ -301,7 +304,9 @@ internal sealed class RoomManager(
         }
         var problem = CheckCall(target, method, args);
         var key = new SeatKey(seat.Actor, s.ConnectionId);
-        var reply = await WhileRoomMovesAsync(() => seat.Grain.Call(key, seq, target, targetActor, method ?? "", new Immutable<object?[]>(args ?? []), problem));
+        var reply = nodeRooms.Here(seat.Key) is { } here
+            ? here.CallHere(key, seq, target, targetActor, method ?? "", args ?? [], problem)
+            : await WhileRoomMovesAsync(() => seat.Grain.Call(key, seq, target, targetActor, method ?? "", new Immutable<object?[]>(args ?? []), problem));
         s.RoomWait = reply.Wait;
         if (reply.Code is not null) CallRefused(s, seq, method, reply.Code, reply.Message ?? "");
     }
@@ -395,7 +400,8 @@ internal sealed class RoomManager(
         }
     }
 
-    private static void Seated(Session s, IRoomGrain grain, RoomReply reply) => s.Seat = new SeatRef(grain, reply.Room, reply.Actor);
+    private static void Seated(Session s, IRoomGrain grain, RoomReply reply) =>
+        s.Seat = new SeatRef(grain, grain.GetPrimaryKeyString(), reply.Room, reply.Actor);
 
     private Joiner Joiner(Session s) => new(s.ConnectionId, s.Nickname, s.UserId, delivery.Node);
 
