@@ -89,8 +89,8 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
         seat.AwayTimer = null;
         seat.ConnectionId = joiner.ConnectionId;
         seat.Outbox.Ack(received);
-        var to = delivery.To(joiner.ConnectionId);
-        foreach (var (e, prev) in missed) delivery.Fire(e.SendTo(to, prev));
+        // One count per message sent: none when nothing was missed.
+        foreach (var (e, prev) in missed) delivery.Fire(e.SendTo(delivery.To(joiner.ConnectionId), prev));
         var last = seat.LastCallSeq;
         Fire(seat, c => c.OnRejoined(last));
         log.LogInformation("Actor {Actor} rejoined room {Room}; {Count} events replayed", actor, _name, missed.Count);
