@@ -13,7 +13,8 @@ var commandWords = args switch
 var settingArgs = args[commandWords.Length..];
 
 // Settings: appsettings.json next to the binary, then LUDO_ environment variables, then the command line
-// (--port 5081, --host 127.0.0.1, --data-dir DIR, or any --Rooms:Name / --Studio:Name value).
+// (--port 5081, --host 127.0.0.1, --data-dir DIR, --redis HOST:PORT, --cluster-id ID, --silo-port N,
+// --gateway-port N, or any --Rooms:Name / --Studio:Name value).
 var config = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
@@ -23,6 +24,10 @@ var config = new ConfigurationBuilder()
         ["--port"] = "Rooms:Port",
         ["--host"] = "Rooms:Host",
         ["--data-dir"] = "Studio:DataFolder",
+        ["--redis"] = "Rooms:Redis",
+        ["--cluster-id"] = "Rooms:ClusterId",
+        ["--silo-port"] = "Rooms:SiloPort",
+        ["--gateway-port"] = "Rooms:GatewayPort",
     })
     .Build();
 

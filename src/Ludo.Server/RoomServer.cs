@@ -106,9 +106,12 @@ public sealed class RoomServer : IAsyncDisposable
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<ServerStats>();
+        builder.Services.AddSingleton<Delivery>();
+        builder.Services.AddSingleton<NodeRooms>();
         builder.Services.AddSingleton<RoomManager>();
         builder.Services.Configure<ConnectionOptions>(o => o.DisconnectTimeout = options.StatefulReconnectWindow);
-        builder.Services.AddSignalR(o =>
+        ClusterSetup.AddSilo(builder, options, address);
+        var signalR = builder.Services.AddSignalR(o =>
             {
                 o.KeepAliveInterval = options.KeepAliveInterval;
                 o.ClientTimeoutInterval = options.ClientTimeout;
@@ -119,6 +122,7 @@ public sealed class RoomServer : IAsyncDisposable
                 o.SupportedProtocols = ["messagepack"];
             })
             .AddHubOptions<RoomHub>(o => o.AddFilter<GuardFilter>());
+        ClusterSetup.AddBackplane(signalR, options);
         builder.Services.AddSingleton<IHubProtocol>(new RefusingHubProtocol(
             new MessagePackHubProtocol(Options.Create(new MessagePackHubProtocolOptions())), options.MaxMessageBytes));
 

@@ -79,6 +79,26 @@ public sealed class RoomServerOptions
     /// <summary>Remote calls a room accepts at once after being quiet.</summary>
     public double RoomBurst { get; set; } = 500;
 
+    /// <summary>Redis as "host:port": the node joins the cluster whose members meet there, and reaches players on the
+    /// other nodes through it. Null (the default) runs one node on its own, with nothing outside the process.</summary>
+    public string? Redis { get; set; }
+
+    /// <summary>Name of the cluster within that Redis; nodes with another id never see each other.</summary>
+    public string ClusterId { get; set; } = "ludo";
+
+    /// <summary>Port the node's silo talks to the other nodes on; 0 picks a free one.</summary>
+    public int SiloPort { get; set; }
+
+    /// <summary>Port of the silo's gateway for outside cluster clients; 0 picks a free one.</summary>
+    public int GatewayPort { get; set; }
+
+    /// <summary>How long a liveness probe of another node may take. With <see cref="MissedProbesLimit"/> it decides
+    /// how soon a dead node is declared dead and its rooms start elsewhere.</summary>
+    public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Probes a node may miss before the others vote it dead.</summary>
+    public int MissedProbesLimit { get; set; } = 3;
+
     /// <summary>Maps the small JSON stats endpoint the load tool reads.</summary>
     public bool ExposeStats { get; set; } = true;
 

@@ -36,11 +36,10 @@ internal sealed class RoomHub(RoomManager rooms, ServerStats stats) : Hub<IRoomC
     {
         if (SessionOf(Context) is not { } s) return Task.CompletedTask;
         Interlocked.Decrement(ref stats.RoomConnections);
-        rooms.Disconnect(s, exception);
-        return Task.CompletedTask;
+        return rooms.DisconnectAsync(s, exception);
     }
 
-    // The methods return at once: deliveries are started, never awaited (see RoomManager).
+    // The methods wait for the room's answer, never for a delivery (see RoomGrain).
 
     public Task Hello(string gameVersion, string nickname, string userId)
     {
@@ -48,11 +47,7 @@ internal sealed class RoomHub(RoomManager rooms, ServerStats stats) : Hub<IRoomC
         return Task.CompletedTask;
     }
 
-    public Task Rejoin(RejoinRequest request)
-    {
-        rooms.Rejoin(Me, request);
-        return Task.CompletedTask;
-    }
+    public Task Rejoin(RejoinRequest request) => rooms.RejoinAsync(Me, request);
 
     public Task Ack(int received)
     {
@@ -66,71 +61,31 @@ internal sealed class RoomHub(RoomManager rooms, ServerStats stats) : Hub<IRoomC
         return Task.CompletedTask;
     }
 
-    public Task JoinRandomRoom(Dictionary<string, object>? expectedProperties, int maxPlayers)
-    {
-        rooms.JoinRandomRoom(Me, expectedProperties, maxPlayers);
-        return Task.CompletedTask;
-    }
+    public Task JoinRandomRoom(Dictionary<string, object>? expectedProperties, int maxPlayers) => rooms.JoinRandomRoomAsync(Me, expectedProperties, maxPlayers);
 
-    public Task CreateRoom(CreateRoomRequest request)
-    {
-        rooms.CreateRoom(Me, request);
-        return Task.CompletedTask;
-    }
+    public Task CreateRoom(CreateRoomRequest request) => rooms.CreateRoomAsync(Me, request);
 
-    public Task JoinOrCreateRandomRoom(CreateRoomRequest request)
-    {
-        rooms.JoinOrCreateRandomRoom(Me, request);
-        return Task.CompletedTask;
-    }
+    public Task JoinOrCreateRandomRoom(CreateRoomRequest request) => rooms.JoinOrCreateRandomRoomAsync(Me, request);
 
-    public Task JoinRoom(string roomName)
-    {
-        rooms.JoinRoom(Me, roomName);
-        return Task.CompletedTask;
-    }
+    public Task JoinRoom(string roomName) => rooms.JoinRoomAsync(Me, roomName);
 
-    public Task LeaveRoom()
-    {
-        rooms.LeaveRoom(Me);
-        return Task.CompletedTask;
-    }
+    public Task LeaveRoom() => rooms.LeaveRoomAsync(Me);
 
-    public Task SetNickname(string nickname)
-    {
-        rooms.SetNickname(Me, nickname);
-        return Task.CompletedTask;
-    }
+    public Task SetNickname(string nickname) => rooms.SetNicknameAsync(Me, nickname);
 
-    public Task SetMasterClient(int actorNumber)
-    {
-        rooms.SetMasterClient(Me, actorNumber);
-        return Task.CompletedTask;
-    }
+    public Task SetMasterClient(int actorNumber) => rooms.SetMasterClientAsync(Me, actorNumber);
 
-    public Task SetRoomVisible(bool visible)
-    {
-        rooms.SetRoomFlags(Me, visible, null);
-        return Task.CompletedTask;
-    }
+    public Task SetRoomVisible(bool visible) => rooms.SetRoomFlagsAsync(Me, visible, null);
 
-    public Task SetRoomOpen(bool open)
-    {
-        rooms.SetRoomFlags(Me, null, open);
-        return Task.CompletedTask;
-    }
+    public Task SetRoomOpen(bool open) => rooms.SetRoomFlagsAsync(Me, null, open);
 
-    public Task RemovePlayer(int actorNumber)
-    {
-        rooms.RemovePlayer(Me, actorNumber);
-        return Task.CompletedTask;
-    }
+    public Task RemovePlayer(int actorNumber) => rooms.RemovePlayerAsync(Me, actorNumber);
 
     public async Task Call(int seq, int target, int targetActor, string method, object[] args)
     {
         var me = Me;
         await rooms.WaitForRoomBudgetAsync(me);
-        rooms.Call(me, seq, target, targetActor, method, args);
+        await rooms.CallAsync(me, seq, target, targetActor, method, args);
     }
 
     /// <summary>Not part of <see cref="IRoomHub"/>: reached only through rewritten binding failures (or a client

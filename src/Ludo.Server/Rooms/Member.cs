@@ -5,25 +5,26 @@ using Ludo.Rooms.Contract;
 namespace Ludo.Server.Rooms;
 
 /// <summary>
-/// A seat in a room. It outlives its connection: while <see cref="Session"/> is null the player is away and the
-/// seat waits for a rejoin, collecting what it misses in its <see cref="Outbox"/>. Room gate held for everything.
+/// A seat in a room. It outlives its connection: while <see cref="ConnectionId"/> is null the player is away and the
+/// seat waits for a rejoin, collecting what it misses in its <see cref="Outbox"/>.
 /// </summary>
-internal sealed class Member(Room room, int actorNumber, string nickname, string userId, int outboxCapacity)
+internal sealed class Member(int actorNumber, string nickname, string userId, int outboxCapacity)
 {
     private readonly Dictionary<int, int> _lastSeqFrom = [];
 
-    public Room Room { get; } = room;
     public int ActorNumber { get; } = actorNumber;
     public string Nickname { get; set; } = nickname;
     public string UserId { get; } = userId;
     public string Token { get; } = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
     public Outbox Outbox { get; } = new(outboxCapacity);
 
-    /// <summary>The connection holding the seat, or null while the player is away.</summary>
-    public Session? Session { get; set; }
+    /// <summary>The connection holding the seat (on any node), or null while the player is away.</summary>
+    public string? ConnectionId { get; set; }
 
-    /// <summary>Cancels the countdown that gives the seat up; set while away.</summary>
-    public CancellationTokenSource? AwayTimer { get; set; }
+    /// <summary>The countdown that gives the seat up; set while away.</summary>
+    public IDisposable? AwayTimer { get; set; }
+
+    public bool IsHeldBy(SeatKey seat) => seat.Actor == ActorNumber && seat.ConnectionId == ConnectionId;
 
     /// <summary>Last call number this player sent that the room has seen.</summary>
     public int LastCallSeq { get; set; }

@@ -23,7 +23,7 @@ internal sealed class NoticeEvent(Func<IRoomClient, Task> send) : RoomEvent
 
 /// <summary>
 /// The room events of one seat that its client has not acknowledged yet, numbered from 1. It is the seat's send
-/// queue and its replay buffer at once, so its capacity bounds what a slow or absent receiver can cost. Room gate held.
+/// queue and its replay buffer at once, so its capacity bounds what a slow or absent receiver can cost.
 /// </summary>
 internal sealed class Outbox(int capacity)
 {

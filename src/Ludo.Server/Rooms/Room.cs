@@ -3,13 +3,11 @@ using Ludo.Rooms.Contract;
 namespace Ludo.Server.Rooms;
 
 /// <summary>
-/// A room. Everything that changes membership, flags or the master, and every relay into the room, runs while
-/// holding <see cref="Gate"/>, so a room's rules run one at a time (it could be an actor). Sends are started (not
-/// awaited) under it: SignalR queues a connection's writes in the order they are started, so every member sees
-/// the room's events in one order. Flags are volatile so random join can skip rooms cheaply before taking the gate.
+/// A room's state, held by its <see cref="RoomGrain"/>, which runs one request at a time. Sends are started (not
+/// awaited) inside a request: writes to a connection are queued in the order they are started, so every member
+/// sees the room's events in one order.
 /// </summary>
 internal sealed class Room(
-    Lobby lobby,
     string name,
     int maxPlayers,
     Dictionary<string, object> customProperties,
@@ -21,8 +19,6 @@ internal sealed class Room(
     private const int MaxGoneSeats = 16;
     private readonly Queue<(string Token, string Reason)> _goneSeats = new();
 
-    public Lock Gate { get; } = new();
-    public Lobby Lobby { get; } = lobby;
     public string Name { get; } = name;
     public int MaxPlayers { get; } = maxPlayers;
     public Dictionary<string, object> CustomProperties { get; } = customProperties;
@@ -35,30 +31,32 @@ internal sealed class Room(
     /// <summary>Seats whose outbox overflowed during the current fan-out; dropped once it is done.</summary>
     public List<Member> Overflowed { get; } = [];
 
-    private volatile bool _visible = visible;
-    private volatile bool _open = open;
-    private volatile bool _dead;
-    private volatile int _count;
     private int _nextActor = 1;
+    private long _stamp;
 
-    public bool IsVisible { get => _visible; set => _visible = value; }
-    public bool IsOpen { get => _open; set => _open = value; }
+    public bool IsVisible { get; set; } = visible;
+    public bool IsOpen { get; set; } = open;
 
-    /// <summary>Emptied and removed from the lobby; a joiner that still holds a reference must treat it as gone.</summary>
-    public bool IsDead { get => _dead; set => _dead = value; }
+    /// <summary>Emptied; the grain holding it goes away.</summary>
+    public bool IsDead { get; set; }
 
-    public int PlayerCount => _count;
+    public int PlayerCount => Members.Count;
     public int MasterActorNumber { get; set; }
 
     /// <summary>Open, visible, alive and not full: what random join may pick.</summary>
-    public bool IsListed => !_dead && _open && _visible && _count < MaxPlayers;
+    public bool IsListed => !IsDead && IsOpen && IsVisible && Members.Count < MaxPlayers;
 
-    public Member Add(Session session, int outboxCapacity)
+    /// <summary>The room as random join sees it now, stamped later than any listing made before.</summary>
+    public Listing Listing()
     {
-        var member = new Member(this, _nextActor++, session.Nickname, session.UserId, outboxCapacity) { Session = session };
+        _stamp = Math.Max(_stamp + 1, DateTime.UtcNow.Ticks);
+        return new Listing(Name, MaxPlayers, CustomProperties, IsListed, _stamp);
+    }
+
+    public Member Add(Joiner joiner, int outboxCapacity)
+    {
+        var member = new Member(_nextActor++, joiner.Nickname, joiner.UserId, outboxCapacity) { ConnectionId = joiner.ConnectionId };
         Members.Add(member);
-        _count = Members.Count;
-        session.Seat = member;
         if (Members.Count == 1) MasterActorNumber = member.ActorNumber;
         return member;
     }
@@ -66,9 +64,7 @@ internal sealed class Room(
     public void Remove(Member member)
     {
         Members.Remove(member);
-        _count = Members.Count;
-        if (member.Session is { } s && s.Seat == member) s.Seat = null;
-        member.Session = null;
+        member.ConnectionId = null;
     }
 
     public Member? Find(int actorNumber)
@@ -87,15 +83,8 @@ internal sealed class Room(
         return false;
     }
 
-    /// <summary>True when every expected property is present with an equal value (same type and value).</summary>
-    public bool Matches(Dictionary<string, object>? expected, int maxPlayers)
-    {
-        if (maxPlayers != 0 && maxPlayers != MaxPlayers) return false;
-        if (expected is null) return true;
-        foreach (var (key, value) in expected)
-            if (!CustomProperties.TryGetValue(key, out var actual) || !actual.Equals(value)) return false;
-        return true;
-    }
+    public bool Matches(Dictionary<string, object>? expected, int maxPlayers) =>
+        Rooms.Listing.Matches(MaxPlayers, CustomProperties, expected, maxPlayers);
 
     /// <summary>Remembers why a seat was let go, so a late rejoin is told.</summary>
     public void RecordGoneSeat(Member member, string reason)
@@ -111,7 +100,6 @@ internal sealed class Room(
         return null;
     }
 
-    /// <summary>Room gate held.</summary>
     public RoomInfo Snapshot(Member local) => new(
         Name,
         MaxPlayers,

@@ -5,8 +5,11 @@ using Microsoft.AspNetCore.SignalR;
 
 namespace Ludo.Server.Rooms;
 
+/// <summary>A seat held by a connection of this node: its room and actor number.</summary>
+internal sealed record SeatRef(IRoomGrain Grain, string Room, int Actor);
+
 /// <summary>One hub connection. SignalR runs a connection's invocations one at a time, so fields touched only
-/// by the connection's own calls need no lock; the seat is written under the room's gate.</summary>
+/// by the connection's own calls need no lock; the seat is also cleared by its room (volatile).</summary>
 internal sealed class Session(string connectionId, TokenBucket bucket, IRoomClient client, HubCallerContext context)
 {
     public string ConnectionId { get; } = connectionId;
@@ -14,15 +17,18 @@ internal sealed class Session(string connectionId, TokenBucket bucket, IRoomClie
     public IRoomClient Client { get; } = client;
 
     /// <summary>Set once by hello or rejoin; null until then.</summary>
-    public Lobby? Lobby { get; set; }
+    public string? GameVersion { get; set; }
     public string Nickname { get; set; } = "";
     public string UserId { get; set; } = "";
 
-    private volatile Member? _seat;
-    /// <summary>Current seat; written only while holding its room's gate.</summary>
-    public Member? Seat { get => _seat; set => _seat = value; }
+    private volatile SeatRef? _seat;
+    /// <summary>Current seat; the room may also take it away (<see cref="Delivery.Unseat"/>).</summary>
+    public SeatRef? Seat { get => _seat; set => _seat = value; }
 
-    public Room? Room => _seat?.Room;
+    public SeatKey? SeatKey => _seat is { } seat ? new SeatKey(seat.Actor, ConnectionId) : null;
+
+    /// <summary>How long the next call must wait for its room's rate.</summary>
+    public TimeSpan RoomWait { get; set; }
 
     /// <summary>Last call sequence number seen from this client.</summary>
     public int LastInboundSeq { get; set; }

@@ -1,0 +1,57 @@
+using System.Collections.Concurrent;
+using Ludo.Rooms.Contract;
+using Ludo.Server.Hubs;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Ludo.Server.Rooms;
+
+/// <summary>
+/// How anything on this node reaches a connection: straight to it when it is held here, else through the hub's
+/// lifetime manager, which with a Redis backplane hands the message to the node holding it. Sends are started,
+/// never awaited: writes to one connection keep the order in which they are started.
+/// </summary>
+internal sealed class Delivery(IHubContext<RoomHub, IRoomClient> hub, ServerStats stats, ILogger<Delivery> log)
+{
+    private readonly ConcurrentDictionary<string, Session> _sessions = new(StringComparer.Ordinal);
+
+    public ServerStats Stats => stats;
+
+    public void Add(Session s) => _sessions[s.ConnectionId] = s;
+
+    public void Remove(Session s) => _sessions.TryRemove(new KeyValuePair<string, Session>(s.ConnectionId, s));
+
+    /// <summary>The client of a connection. Every message to a local one is made through here or <see cref="To(Session)"/>,
+    /// once per message, and counted for tests that wait until the network is quiet.</summary>
+    public IRoomClient To(string connectionId) =>
+        _sessions.TryGetValue(connectionId, out var s) ? To(s) : hub.Clients.Client(connectionId);
+
+    /// <summary>The client of a connection, for a session to keep; messages through it are counted by <see cref="To(Session)"/>.</summary>
+    public IRoomClient Uncounted(string connectionId) => hub.Clients.Client(connectionId);
+
+    public IRoomClient To(Session s)
+    {
+        s.CountMessage(stats);
+        return s.Client;
+    }
+
+    /// <summary>A seat was taken from a connection (let go, or taken over by a rejoin): a local one forgets it, and is
+    /// closed when <paramref name="close"/>. A connection on another node finds out at its next request.</summary>
+    public void Unseat(string connectionId, string room, int actor, bool close)
+    {
+        if (!_sessions.TryGetValue(connectionId, out var s)) return;
+        if (s.Seat is { } seat && seat.Room == room && seat.Actor == actor) s.Seat = null;
+        if (close) s.Abort();
+    }
+
+    /// <summary>Lets a send run on; a send to a connection that just went away only merits a debug line.</summary>
+    public void Fire(Task send)
+    {
+        if (send.IsCompletedSuccessfully) return;
+        send.ContinueWith(
+            static (t, state) => ((ILogger)state!).LogDebug(t.Exception, "Send failed"),
+            log,
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+}
