@@ -12,7 +12,7 @@ public sealed record DesktopOptions
         "Usage: Ludo.Desktop [--data-dir DIR] [--screenshot FILE.png [--after SECONDS]] [--log] [--frame-stats]\n" +
         "                    [--team Blue|Red|Green|Yellow] [--versus Vs2|Vs3|Vs4] [--cheats] [--autoplay] [--size WxH] [--seed N]\n" +
         "                    [--layout near-home|crowded]   (debug: where the pieces stand when a match starts)\n" +
-        "                    [--server URL]   (our server; default $LUDO_SERVER_URL, else http://127.0.0.1:5080)\n" +
+        "                    [--server URL[,URL...]]   (our server, or a cluster's nodes; default $LUDO_SERVER_URL, else http://127.0.0.1:5080)\n" +
         "       Ludo.Desktop --export-sounds DIR   (writes every sound clip as a WAV and exits)";
 
     private static readonly string[] Teams = ["Blue", "Red", "Green", "Yellow"];
@@ -100,7 +100,7 @@ public sealed record DesktopOptions
                 case "--server":
                     var server = Value();
                     if (!ServerAddress.TryNormalize(server, out var serverUrl))
-                        return Fail($"--server needs an http(s) address such as {ServerAddress.Default}, not '{server}'.");
+                        return Fail($"--server needs an http(s) address such as {ServerAddress.Default} (or several separated by commas), not '{server}'.");
                     o = o with { Launch = o.Launch with { ServerUrl = serverUrl } };
                     break;
                 case "--autoplay":

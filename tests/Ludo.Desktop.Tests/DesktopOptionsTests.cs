@@ -41,7 +41,8 @@ public class DesktopOptionsTests
     [InlineData(null, null)]
     [InlineData("http://10.0.0.5:5080", "http://10.0.0.5:5080")]
     [InlineData("https://ludo.example.org/", "https://ludo.example.org")]
-    public void The_server_address_is_kept_without_its_trailing_slash(string? given, string? kept)
+    [InlineData("http://127.0.0.1:5081/, http://127.0.0.1:5082", "http://127.0.0.1:5081,http://127.0.0.1:5082")]
+    public void The_server_addresses_are_kept_without_their_trailing_slash(string? given, string? kept)
     {
         var o = given == null ? Ok() : Ok("--server", given);
         Assert.Equal(kept, o.Launch.ServerUrl);
@@ -71,6 +72,8 @@ public class DesktopOptionsTests
     [InlineData("--server", "127.0.0.1:5080")]
     [InlineData("--server", "ftp://example.org")]
     [InlineData("--server", "http://127.0.0.1:5080/?x=1")]
+    [InlineData("--server", "http://127.0.0.1:5080,")]
+    [InlineData("--server", "http://127.0.0.1:5080,ftp://example.org")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)
     {
         var (options, error) = DesktopOptions.Parse(args, () => "/default");

@@ -9,9 +9,13 @@ internal sealed record LoadOptions
     public const int MaxClients = 10_000;
     public const int MaxSeconds = 300;
     public const double MaxRate = 40; // stays under the server's default per-connection limit
+    public const int MaxNodes = 8;
 
-    public string Url { get; init; } = "http://127.0.0.1:5080";
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:5080"];
     public bool InProcess { get; init; }
+    public int Nodes { get; init; }
+    public string Redis { get; init; } = "";
+    public int KillNodeAfter { get; init; } = -1;
     public int Clients { get; init; } = 2000;
     public int Rooms { get; init; } = 500;
     public double Rate { get; init; } = 2;
@@ -25,7 +29,13 @@ internal sealed record LoadOptions
     public const string Usage = """
         Ludo room service load test (loopback only).
           --url URL            server base URL (default http://127.0.0.1:5080)
+          --urls URL1,URL2,... several nodes of one cluster: the clients are spread over them, and a client that
+                               loses its node rejoins on the next in the list
           --in-process         start a room server inside this process instead (port picked automatically)
+          --nodes N            start N server nodes as processes of their own on free loopback ports instead
+                               (at most 8); with several, --redis is needed
+          --redis HOST:PORT    the Redis the started nodes form their cluster in (loopback)
+          --kill-node-after S  with --nodes 2 or more: kill the last node outright S seconds into the measured time
           --clients N          connected clients (default 2000, at most 10000)
           --rooms N            rooms; clients are spread so each room has 2 to 4 (default 500)
           --rate R             calls per second per client (default 2, at most 40)
@@ -50,8 +60,12 @@ internal sealed record LoadOptions
                 string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
                 o = args[i] switch
                 {
-                    "--url" => o with { Url = Next() },
+                    "--url" => o with { Urls = [Next()] },
+                    "--urls" => o with { Urls = Next().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) },
                     "--in-process" => o with { InProcess = true },
+                    "--nodes" => o with { Nodes = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--redis" => o with { Redis = Next() },
+                    "--kill-node-after" => o with { KillNodeAfter = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--clients" => o with { Clients = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--rooms" => o with { Rooms = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--rate" => o with { Rate = double.Parse(Next(), CultureInfo.InvariantCulture) },
@@ -86,12 +100,35 @@ internal sealed record LoadOptions
         if (CutShare is < 0 or > 0.5) return "--cut-share must be 0 to 0.5";
         if (CutShare > 0 && (CutSeconds is < 1 or > 60 || CutSeconds >= Seconds)) return "--cut-seconds must be 1 to 60 and under --seconds";
         if (Rooms < 1 || Clients < 2 * Rooms || Clients > 4 * Rooms) return "--rooms must allow 2 to 4 clients per room";
-        if (!InProcess)
+        if (InProcess && Nodes > 0) return "--in-process and --nodes exclude each other";
+        if (Nodes is < 0 or > MaxNodes) return $"--nodes must be 1 to {MaxNodes}";
+        if (Nodes > 1 && Redis.Length == 0) return "--nodes above 1 needs --redis HOST:PORT";
+        if (Redis.Length > 0)
         {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || uri.Scheme != "http") return "--url must be an http URL";
-            var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip));
-            if (!loopback) return "--url must point at this machine (127.0.0.1, localhost or [::1])";
+            if (Nodes == 0) return "--redis goes with --nodes";
+            var colon = Redis.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(Redis[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                return "--redis must be HOST:PORT";
+            if (!IsLoopback(Redis[..colon])) return "--redis must point at this machine (127.0.0.1, localhost or [::1])";
+        }
+        if (KillNodeAfter >= 0)
+        {
+            if (Nodes < 2) return "--kill-node-after needs --nodes 2 or more (only nodes this tool started are killed)";
+            if (KillNodeAfter >= Seconds) return "--kill-node-after must be under --seconds";
+        }
+        if (CutShare > 0 && KillNodeAfter >= 0) return "--cut-share and --kill-node-after are separate runs";
+        if (!InProcess && Nodes == 0)
+        {
+            if (Urls.Count is 0 or > MaxNodes) return $"--urls takes 1 to {MaxNodes} addresses";
+            foreach (var url in Urls)
+            {
+                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != "http") return $"--url must be an http URL, not '{url}'";
+                if (!IsLoopback(uri.Host)) return "--url must point at this machine (127.0.0.1, localhost or [::1])";
+            }
         }
         return null;
     }
+
+    private static bool IsLoopback(string host) =>
+        host == "localhost" || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 }

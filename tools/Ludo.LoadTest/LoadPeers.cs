@@ -13,8 +13,9 @@ internal delegate void Delivered(int receiver, int sender, int seq, int sentAtMi
 /// <summary>One simulated player of a phase.</summary>
 internal interface ILoadPeer : IAsyncDisposable
 {
-    /// <summary>Null when connected, else why not.</summary>
-    Task<string?> ConnectAsync(string url, CancellationToken stop);
+    /// <summary>Null when connected, else why not. The first address is the client's own node; the room client moves
+    /// on to the next ones in turn when it loses it.</summary>
+    Task<string?> ConnectAsync(IReadOnlyList<string> urls, CancellationToken stop);
 
     /// <summary>Creates (first of a group) or joins the group's room; false if that failed.</summary>
     Task<bool> SeatAsync(string room, int size, bool create, CancellationToken stop);
@@ -23,27 +24,48 @@ internal interface ILoadPeer : IAsyncDisposable
     bool IsUp { get; }
     long Rejoins { get; }
     long RepeatsDropped { get; }
+
+    /// <summary>Each time the client lost its connection and when it was back (µs on <see cref="LoadClock"/>;
+    /// null while still away).</summary>
+    IReadOnlyList<(int LostAt, int? BackAt)> Outages { get; }
 }
 
 /// <summary>The game's own <see cref="RoomClient"/>, rejoins and all; its events run on a shared dispatcher thread.</summary>
 internal sealed class RoomPeer(int index, MainThreadDispatcher dispatcher, Delivered delivered) : ILoadPeer
 {
     private readonly RoomClient _client = new(dispatcher);
-    private TaskCompletionSource _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<(int LostAt, int? BackAt)> _outages = [];
     private string? _failure;
 
     public bool IsUp => _client.IsConnected && _client.InRoom;
     public long Rejoins => _client.Rejoins;
     public long RepeatsDropped => _client.DuplicateCallsDropped;
 
-    public async Task<string?> ConnectAsync(string url, CancellationToken stop)
+    public IReadOnlyList<(int LostAt, int? BackAt)> Outages
     {
+        get
+        {
+            lock (_outages) return _outages.ToArray();
+        }
+    }
+
+    public async Task<string?> ConnectAsync(IReadOnlyList<string> urls, CancellationToken stop)
+    {
+        _client.Reconnecting += _ =>
+        {
+            lock (_outages) _outages.Add((LoadClock.NowMicros(), null));
+        };
+        _client.Reconnected += () =>
+        {
+            lock (_outages) _outages[^1] = (_outages[^1].LostAt, LoadClock.NowMicros());
+        };
         _client.ConnectionFailed += reason => _failure = reason;
         _client.JoinedRoom += _ => _joined.TrySetResult();
         _client.JoinRoomFailed += (_, code, message) => _joined.TrySetException(new InvalidOperationException($"{code}: {message}"));
         _client.CreateRoomFailed += (code, message) => _joined.TrySetException(new InvalidOperationException($"{code}: {message}"));
         _client.CallReceived += call => delivered(index, (int)call.Args[1], (int)call.Args[2], (int)call.Args[0]);
-        if (await _client.ConnectAsync(url, "load-test", "", $"bot{index}", stop)) return null;
+        if (await _client.ConnectAsync(urls, "load-test", "", $"bot{index}", stop)) return null;
         // The reason is raised through the dispatcher; give its thread a moment.
         for (var i = 0; i < 100 && _failure is null; i++) await Task.Delay(10, stop);
         return _failure ?? "connect failed";
@@ -81,11 +103,12 @@ internal sealed class EchoPeer(int index, Delivered delivered) : ILoadPeer
     public bool IsUp => _connection?.State == HubConnectionState.Connected;
     public long Rejoins => 0;
     public long RepeatsDropped => 0;
+    public IReadOnlyList<(int LostAt, int? BackAt)> Outages => [];
 
-    public async Task<string?> ConnectAsync(string url, CancellationToken stop)
+    public async Task<string?> ConnectAsync(IReadOnlyList<string> urls, CancellationToken stop)
     {
         var connection = new HubConnectionBuilder()
-            .WithUrl(url, o =>
+            .WithUrl(urls[0], o =>
             {
                 o.Transports = HttpTransportType.WebSockets;
                 o.SkipNegotiation = true;

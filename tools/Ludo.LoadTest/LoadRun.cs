@@ -20,16 +20,25 @@ internal sealed record PhaseResult(
     long Rejoined,
     double Seconds,
     LatencyHistogram Latency,
-    double? ServerCpuMs)
+    double? ServerCpuMs,
+    Outages Outages)
 {
     public long Lost => Math.Max(0, Expected - Delivered);
 }
 
+/// <summary>Clients that lost their connection during the phase and how long they took to get back.</summary>
+/// <param name="Dropped">Clients that lost their connection at least once.</param>
+/// <param name="NotBack">Of those, the ones still away at the end.</param>
+/// <param name="Away">Each outage that ended, from the loss to being back in the room.</param>
+/// <param name="AllBackAfterKill">From the kill until the last client it dropped was back (s); null without a
+/// kill or while one is still away.</param>
+internal sealed record Outages(int Dropped, int NotBack, LatencyHistogram Away, double? AllBackAfterKill);
+
 /// <summary>One phase: connect, seat, send at the set rate for the set time (cutting a share of the clients
-/// through the proxy on the way if asked), drain, measure, disconnect. Failures are counted, not fatal.</summary>
-internal sealed class LoadRun(LoadOptions options, string baseUrl, bool rooms)
+/// through the proxy, or killing a node, on the way if asked), drain, measure, disconnect. Failures are counted,
+/// not fatal. Clients are spread over the nodes in turn; a room's players sit on different nodes.</summary>
+internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrls, bool rooms, NodeProcesses? nodes)
 {
-    private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private readonly LatencyHistogram _latency = new();
     private readonly ConcurrentQueue<string> _failures = new();
     private Dictionary<int, int>[] _lastSeqFrom = [];
@@ -39,14 +48,16 @@ internal sealed class LoadRun(LoadOptions options, string baseUrl, bool rooms)
     private long _sent;
     private long _expected;
     private int _measureFrom = int.MaxValue;
+    private int? _killedAt;
 
-    private static int NowMicros() => (int)(Clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency);
+    private static int NowMicros() => LoadClock.NowMicros();
 
     public async Task<PhaseResult> RunAsync(CancellationToken stop)
     {
         var name = rooms ? "rooms" : "echo";
-        var url = baseUrl + (rooms ? RoomPaths.Rooms : RoomPaths.Echo);
-        await using var proxy = options.CutShare > 0 ? new LoopbackProxy(baseUrl) : null;
+        var hubs = baseUrls.Select(u => u + (rooms ? RoomPaths.Rooms : RoomPaths.Echo)).ToArray();
+        var proxies = options.CutShare > 0 ? baseUrls.Select(u => new LoopbackProxy(u)).ToArray() : null;
+        await using var proxiesStopped = new Proxies(proxies);
         using var mainThreads = new MainThreads(Math.Max(2, Environment.ProcessorCount));
         var n = options.Clients;
         _lastSeqFrom = Enumerable.Range(0, n).Select(_ => new Dictionary<int, int>()).ToArray();
@@ -55,16 +66,19 @@ internal sealed class LoadRun(LoadOptions options, string baseUrl, bool rooms)
         var cut = new bool[n];
         for (var i = 0; i < n; i++)
         {
-            cut[i] = proxy is not null && (int)((i + 1) * options.CutShare) > (int)(i * options.CutShare);
+            cut[i] = proxies is not null && (int)((i + 1) * options.CutShare) > (int)(i * options.CutShare);
             peers[i] = rooms ? new RoomPeer(i, mainThreads.For(i), OnDelivered) : new EchoPeer(i, OnDelivered);
         }
+        // Client i's own node is i mod n, then the others in turn.
+        string[] AddressesOf(int i) => Enumerable.Range(0, hubs.Length).Select(k => (i + k) % hubs.Length)
+            .Select(k => cut[i] ? proxies![k].Through(hubs[k]) : hubs[k]).ToArray();
 
-        Console.WriteLine($"[{name}] connecting {n} clients to {url}" + (proxy is null ? "" : $" ({cut.Count(c => c)} through the cutting proxy)"));
+        Console.WriteLine($"[{name}] connecting {n} clients to {string.Join(", ", hubs)}" + (proxies is null ? "" : $" ({cut.Count(c => c)} through the cutting proxies)"));
         var watch = Stopwatch.StartNew();
         var up = new bool[n];
         await ForEachAsync(Enumerable.Range(0, n), options.ConnectParallelism, async i =>
         {
-            var reason = await peers[i].ConnectAsync(cut[i] ? proxy!.Through(url) : url, stop);
+            var reason = await peers[i].ConnectAsync(AddressesOf(i), stop);
             if (reason is null) up[i] = true;
             else _failures.Enqueue(reason);
         });
@@ -74,7 +88,8 @@ internal sealed class LoadRun(LoadOptions options, string baseUrl, bool rooms)
 
         var seated = await SeatAsync(peers, up, stop);
         Console.WriteLine($"[{name}] sending {options.Rate}/s per client: {options.Warmup} s warm-up, then {options.Seconds} s measured" +
-            (proxy is null ? "" : $"; cutting {cut.Count(c => c)} clients for {options.CutSeconds} s in the middle"));
+            (proxies is null ? "" : $"; cutting {cut.Count(c => c)} clients for {options.CutSeconds} s in the middle") +
+            (rooms && options.KillNodeAfter >= 0 ? $"; killing node {hubs.Length - 1} after {options.KillNodeAfter} s" : ""));
         var warmup = TimeSpan.FromSeconds(options.Warmup);
         var until = warmup + TimeSpan.FromSeconds(options.Seconds);
         var sending = Task.WhenAll(Enumerable.Range(0, n).Where(i => seated[i]).Select(i => SendLoopAsync(peers[i], i, until, stop)));
@@ -82,34 +97,59 @@ internal sealed class LoadRun(LoadOptions options, string baseUrl, bool rooms)
         var cpuBefore = await ServerCpuMsAsync();
         var sendWatch = Stopwatch.StartNew();
         Volatile.Write(ref _measureFrom, NowMicros());
-        if (proxy is not null) _ = CutAsync(proxy, stop);
+        if (proxies is not null) _ = CutAsync(proxies, stop);
+        var killing = rooms && options.KillNodeAfter >= 0 ? KillAsync(hubs.Length - 1, stop) : Task.CompletedTask;
         await sending;
+        await killing;
         var sendSeconds = sendWatch.Elapsed.TotalSeconds;
 
-        // Wait for stragglers (and rejoins), but not forever.
+        // Wait for stragglers and rejoins (a rejoin window at most), but not forever.
         var drain = Stopwatch.StartNew();
-        while (Interlocked.Read(ref _delivered) < Interlocked.Read(ref _expected) && drain.Elapsed < TimeSpan.FromSeconds(options.CutSeconds + 30))
+        var drainLimit = TimeSpan.FromSeconds(30 + (proxies is null ? 0 : options.CutSeconds) + (_killedAt is null ? 0 : 30));
+        while ((Interlocked.Read(ref _delivered) < Interlocked.Read(ref _expected) || peers.Any(p => p.Outages is [.., (_, null)]))
+               && drain.Elapsed < drainLimit)
             await Task.Delay(50, stop);
         var cpuAfter = await ServerCpuMsAsync();
 
         var held = peers.Count(p => p.IsUp);
         var result = new PhaseResult(name, n, connected, held, _failures.ToArray(), cut.Count(c => c), _sent, _expected, _delivered,
             _repeated + peers.Sum(p => p.RepeatsDropped), peers.Sum(p => p.Rejoins), sendSeconds, _latency,
-            cpuBefore is { } b && cpuAfter is { } a ? a - b : null);
+            cpuBefore is { } b && cpuAfter is { } a ? a - b : null, OutagesOf(peers));
 
         Console.WriteLine($"[{name}] disconnecting");
         await ForEachAsync(peers, options.ConnectParallelism, p => p.DisposeAsync().AsTask());
         return result;
     }
 
-    private async Task CutAsync(LoopbackProxy proxy, CancellationToken stop)
+    private async Task CutAsync(LoopbackProxy[] proxies, CancellationToken stop)
     {
         await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, options.Seconds / 2.0 - options.CutSeconds / 2.0)), stop);
-        Console.WriteLine($"[cut] cutting {proxy.Accepted} proxied connections for {options.CutSeconds} s");
-        proxy.Cut();
+        Console.WriteLine($"[cut] cutting {proxies.Sum(p => p.Accepted)} proxied connections for {options.CutSeconds} s");
+        foreach (var p in proxies) p.Cut();
         await Task.Delay(TimeSpan.FromSeconds(options.CutSeconds), stop);
-        proxy.Restore();
+        foreach (var p in proxies) p.Restore();
         Console.WriteLine("[cut] restored");
+    }
+
+    private async Task KillAsync(int node, CancellationToken stop)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(options.KillNodeAfter), stop);
+        _killedAt = NowMicros();
+        nodes!.Kill(node);
+        Console.WriteLine($"[kill] node {node} ({baseUrls[node]}) killed");
+    }
+
+    private Outages OutagesOf(ILoadPeer[] peers)
+    {
+        var away = new LatencyHistogram();
+        var all = peers.Select(p => p.Outages).Where(o => o.Count > 0).ToArray();
+        foreach (var (lost, back) in all.SelectMany(o => o))
+            if (back is { } b) away.Record(b - lost);
+        var notBack = all.Count(o => o[^1].BackAt is null);
+        double? allBack = null;
+        if (_killedAt is { } killed && notBack == 0)
+            allBack = all.SelectMany(o => o).Where(o => o.LostAt >= killed).Select(o => (o.BackAt!.Value - killed) / 1e6).DefaultIfEmpty(0).Max();
+        return new Outages(all.Length, notBack, away, allBack);
     }
 
     private void OnDelivered(int receiver, int sender, int seq, int sentAt)
@@ -180,13 +220,16 @@ internal sealed class LoadRun(LoadOptions options, string baseUrl, bool rooms)
         }
     }
 
+    /// <summary>CPU time of every node together; null when one does not tell (a killed node, above all).</summary>
     private async Task<double?> ServerCpuMsAsync()
     {
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            var doc = await http.GetFromJsonAsync<JsonElement>(baseUrl + RoomPaths.Stats);
-            return doc.GetProperty("cpuMs").GetDouble();
+            var total = 0.0;
+            foreach (var url in baseUrls)
+                total += (await http.GetFromJsonAsync<JsonElement>(url + RoomPaths.Stats)).GetProperty("cpuMs").GetDouble();
+            return total;
         }
         catch (Exception)
         {
@@ -197,5 +240,14 @@ internal sealed class LoadRun(LoadOptions options, string baseUrl, bool rooms)
     private static async Task ForEachAsync<T>(IEnumerable<T> items, int parallelism, Func<T, Task> body)
     {
         await Parallel.ForEachAsync(items, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, async (item, _) => await body(item));
+    }
+}
+
+/// <summary>The phase's cutting proxies, one per node, stopped together.</summary>
+internal sealed class Proxies(LoopbackProxy[]? proxies) : IAsyncDisposable
+{
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var p in proxies ?? []) await p.DisposeAsync();
     }
 }

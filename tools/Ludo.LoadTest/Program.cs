@@ -15,8 +15,8 @@ if (options is null)
 ThreadPool.GetMinThreads(out var workers, out var io);
 ThreadPool.SetMinThreads(Math.Max(workers, Environment.ProcessorCount * 4), Math.Max(io, Environment.ProcessorCount * 4));
 
-// A hard stop so a stuck run ends by itself: both phases, connecting, seating and draining included.
-using var stop = new CancellationTokenSource(TimeSpan.FromSeconds((options.Seconds + options.Warmup) * 2 + 240));
+// A hard stop so a stuck run ends by itself: starting nodes, both phases, connecting, seating and draining included.
+using var stop = new CancellationTokenSource(TimeSpan.FromSeconds((options.Seconds + options.Warmup) * 2 + 240 + (options.Nodes > 0 ? 120 : 0)));
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;
@@ -31,21 +31,41 @@ Log.Sink = line =>
 };
 
 RoomServer? server = null;
-var baseUrl = options.Url.TrimEnd('/');
-if (options.InProcess)
-{
-    server = await RoomServer.StartAsync(new RoomServerOptions { Port = 0 });
-    baseUrl = server.Url;
-    Console.WriteLine($"in-process server on {baseUrl} (server CPU below includes the clients)");
-}
-
+NodeProcesses? nodes = null;
 try
 {
-    var results = new List<PhaseResult> { await new LoadRun(options, baseUrl, rooms: true).RunAsync(stop.Token) };
-    if (options.Baseline) results.Add(await new LoadRun(options, baseUrl, rooms: false).RunAsync(stop.Token));
-    Print(options, baseUrl, results);
+    IReadOnlyList<string> baseUrls = options.Urls.Select(u => u.TrimEnd('/')).ToArray();
+    if (options.InProcess)
+    {
+        server = await RoomServer.StartAsync(new RoomServerOptions { Port = 0 });
+        baseUrls = [server.Url];
+        Console.WriteLine($"in-process server on {server.Url} (server CPU below includes the clients)");
+    }
+    else if (options.Nodes > 0)
+    {
+        Console.WriteLine($"starting {options.Nodes} server nodes" + (options.Redis.Length > 0 ? $" on Redis {options.Redis}" : ""));
+        try
+        {
+            nodes = await NodeProcesses.StartAsync(options.Nodes, options.Redis, stop.Token);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or TimeoutException or System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine($"the server nodes could not be started: {ex.Message}");
+            return 3;
+        }
+        baseUrls = nodes.Urls;
+        Console.WriteLine($"nodes up on {string.Join(", ", baseUrls)} (logs in {nodes.Folder} while the run lasts)");
+    }
+
+    var results = new List<PhaseResult> { await new LoadRun(options, baseUrls, rooms: true, nodes).RunAsync(stop.Token) };
+    // The echo hub relays within one node only.
+    if (options.Baseline && baseUrls.Count == 1) results.Add(await new LoadRun(options, baseUrls, rooms: false, nodes).RunAsync(stop.Token));
+    else if (options.Baseline) Console.WriteLine("echo baseline skipped: it relays within one node only (run it against one node)");
+    Print(options, baseUrls, results);
+    if (nodes is not null && options.KillNodeAfter >= 0)
+        Console.WriteLine($"last lines of the killed node:\n{nodes.LogTail(options.Nodes - 1, 5)}");
     Console.WriteLine($"client log lines: {clientWarnings}");
-    return results.All(r => r.ConnectionsHeld == r.Clients && r.Lost == 0 && r.Repeated == 0) ? 0 : 1;
+    return results.All(r => r.ConnectionsHeld == r.Clients && r.Lost == 0 && r.Repeated == 0 && r.Outages.NotBack == 0) ? 0 : 1;
 }
 catch (OperationCanceledException)
 {
@@ -55,13 +75,15 @@ catch (OperationCanceledException)
 finally
 {
     if (server is not null) await server.DisposeAsync();
+    if (nodes is not null) await nodes.DisposeAsync();
 }
 
-static void Print(LoadOptions o, string url, List<PhaseResult> results)
+static void Print(LoadOptions o, IReadOnlyList<string> urls, List<PhaseResult> results)
 {
     var c = CultureInfo.InvariantCulture;
     Console.WriteLine();
-    Console.WriteLine($"clients {o.Clients}, rooms {o.Rooms}, {o.Rate.ToString(c)} calls/s per client, {o.Seconds} s measured after {o.Warmup} s warm-up, {url}");
+    Console.WriteLine($"clients {o.Clients}, rooms {o.Rooms}, {o.Rate.ToString(c)} calls/s per client, {o.Seconds} s measured after {o.Warmup} s warm-up, " +
+                      $"{urls.Count} node{(urls.Count == 1 ? "" : "s")}: {string.Join(", ", urls)}");
     var header = string.Concat(results.Select(r => $"{r.Name,16}")) + (results.Count == 2 ? $"{"rooms/echo",12}" : "");
     Console.WriteLine($"{"",-28}{header}");
     void Row(string label, Func<PhaseResult, double> value, string format, bool ratio = false)
@@ -79,6 +101,12 @@ static void Print(LoadOptions o, string url, List<PhaseResult> results)
     Row("lost", r => r.Lost, "F0");
     Row("repeated", r => r.Repeated, "F0");
     Row("rejoined", r => r.Rejoined, "F0");
+    Row("clients dropped", r => r.Outages.Dropped, "F0");
+    Row("dropped, not back at end", r => r.Outages.NotBack, "F0");
+    Row("back after drop p99 s", r => r.Outages.Away.PercentileMs(0.99) / 1000, "F2");
+    Row("back after drop max s", r => r.Outages.Away.MaxMs / 1000, "F2");
+    if (results.Any(r => r.Outages.AllBackAfterKill is not null))
+        Row("all back after the kill s", r => r.Outages.AllBackAfterKill ?? double.NaN, "F2");
     Row("calls sent per s", r => r.CallsSent / r.Seconds, "F0");
     Row("deliveries per s", r => r.Delivered / r.Seconds, "F0");
     Row("latency p50 ms", r => r.Latency.PercentileMs(0.50), "F2", ratio: true);

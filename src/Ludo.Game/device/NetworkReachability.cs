@@ -4,8 +4,8 @@ namespace Ludo.Game.Device;
 
 /// <summary>
 /// Whether the device can reach the online services, and where they are. The services count as reachable
-/// when the server answers its health request; an answer is kept a few seconds, and asking after that
-/// starts a new check. <see cref="Reachable"/> fixes the answer (tests).
+/// when the server (for a cluster: one of its nodes, asked in order) answers its health request; an answer is
+/// kept a few seconds, and asking after that starts a new check. <see cref="Reachable"/> fixes the answer (tests).
 /// </summary>
 public sealed class NetworkReachability
 {
@@ -16,11 +16,15 @@ public sealed class NetworkReachability
     private DateTime _checkStarted;
     private volatile bool _lastAnswer;
 
-    /// <summary>Base address of our server (see <see cref="ServerAddress"/>).</summary>
+    /// <summary>Base address of our server, or the addresses of a cluster's nodes separated by commas (see
+    /// <see cref="ServerAddress"/>).</summary>
     public string ServerUrl { get; set; } = ServerAddress.FromEnvironment();
 
-    /// <summary>Address of the room hub on that server.</summary>
-    public string RoomServiceUrl => ServerAddress.RoomsUrl(ServerUrl);
+    /// <summary>The address the web requests go to: the first of <see cref="ServerUrl"/>.</summary>
+    public string WebUrl => ServerAddress.Split(ServerUrl).FirstOrDefault() ?? "";
+
+    /// <summary>Addresses of the room hub, one per node, in order.</summary>
+    public IReadOnlyList<string> RoomServiceUrls => ServerAddress.Split(ServerUrl).Select(ServerAddress.RoomsUrl).ToArray();
 
     /// <summary>A fixed answer; null asks the server.</summary>
     public bool? Reachable { get; set; }
@@ -40,19 +44,22 @@ public sealed class NetworkReachability
     public Task<bool> Check()
     {
         if (Reachable is { } fixedAnswer) return Task.FromResult(fixedAnswer);
-        if (ServerUrl.Length == 0) return Task.FromResult(false);
+        var servers = ServerAddress.Split(ServerUrl);
+        if (servers.Length == 0) return Task.FromResult(false);
         var now = DateTime.UtcNow;
         if (_check == null || (_check.IsCompleted && now - _checkStarted > AnswerKept))
         {
             _checkStarted = now;
-            _check = Ask(ServerUrl + HealthPath);
+            _check = Ask(servers);
         }
         return _check;
     }
 
-    private async Task<bool> Ask(string url)
+    private async Task<bool> Ask(string[] servers)
     {
-        var answer = await WebRequests.Answers(url).ConfigureAwait(false);
+        var answer = false;
+        foreach (var server in servers)
+            if (answer = await WebRequests.Answers(server + HealthPath).ConfigureAwait(false)) break;
         _lastAnswer = answer;
         return answer;
     }

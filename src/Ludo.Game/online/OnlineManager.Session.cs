@@ -26,7 +26,7 @@ public partial class OnlineManager
         ManualDisconnection = false;
         _lossReported = false;
         // Only a test leaves the address empty: it plays the screens offline.
-        if (Reachability.ServerUrl.Length == 0)
+        if (Reachability.RoomServiceUrls.Count == 0)
         {
             Log.Warn("No server address configured; not connecting.");
             return;
@@ -51,7 +51,7 @@ public partial class OnlineManager
             if (Client.InLobby) OnJoinedLobby(RoomPaths.DefaultLobby);
             return;
         }
-        Observe(Client.ConnectAsync(Reachability.RoomServiceUrl, GameVersion, _gameManager.Name, _gameManager.SocialID), "connect");
+        Observe(Client.ConnectAsync(Reachability.RoomServiceUrls, GameVersion, _gameManager.Name, _gameManager.SocialID), "connect");
     }
 
     /// <summary>Leaves the service; with no connection nothing happens.</summary>

@@ -69,15 +69,16 @@ public sealed partial class RoomClient
         private int _seq;
         private int _lastTakenSeq;
         private int _announced;
+        private int _node;
         private Task _pump = Task.CompletedTask;
         private volatile Link? _link;
         private volatile bool _shuttingDown;
 
-        public Line(RoomClient client, string url, string gameVersion, string nickname, string userId)
+        public Line(RoomClient client, IReadOnlyList<string> urls, string gameVersion, string nickname, string userId)
         {
             _client = client;
             _options = client._options;
-            Url = url;
+            Urls = urls.ToArray();
             GameVersion = gameVersion;
             Nickname = nickname;
             UserId = userId;
@@ -86,7 +87,11 @@ public sealed partial class RoomClient
             _receiver = new Receiver(client, this);
         }
 
-        public string Url { get; }
+        /// <summary>The room hub's address on each node; one for a single server.</summary>
+        public string[] Urls { get; }
+
+        /// <summary>The node the line is on, or tries next.</summary>
+        public string Url => Urls[Volatile.Read(ref _node)];
         public string GameVersion { get; }
         public string UserId { get; }
         public volatile string Nickname;
@@ -110,7 +115,37 @@ public sealed partial class RoomClient
             set => _link = value;
         }
 
-        public async Task<Link> OpenAsync(CancellationToken cancellationToken)
+        /// <summary>Opens a connection to the first node that answers, from the current one on.</summary>
+        public async Task<Link> OpenFirstAnsweringAsync(CancellationToken cancellationToken)
+        {
+            for (var tried = 1; ; tried++)
+            {
+                try
+                {
+                    return await OpenOnNodeAsync(cancellationToken);
+                }
+                catch (Exception ex) when (tried < Urls.Length && !cancellationToken.IsCancellationRequested)
+                {
+                    Log.Info($"RoomClient: {Url} does not answer ({Describe(ex)}); trying the next node");
+                    NextNode();
+                }
+            }
+        }
+
+        /// <summary>Moves on to the next node's address, in turn.</summary>
+        private void NextNode() => Volatile.Write(ref _node, (_node + 1) % Urls.Length);
+
+        /// <summary>Opens a connection to the current node; with several nodes, one that does not answer in
+        /// <see cref="RoomClientOptions.NodeTimeout"/> counts as down.</summary>
+        private async Task<Link> OpenOnNodeAsync(CancellationToken cancellationToken)
+        {
+            if (Urls.Length == 1) return await OpenAsync(cancellationToken);
+            using var attempt = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            attempt.CancelAfter(_options.NodeTimeout);
+            return await OpenAsync(attempt.Token);
+        }
+
+        private async Task<Link> OpenAsync(CancellationToken cancellationToken)
         {
             var connection = new HubConnectionBuilder()
                 // One socket: straight to the WebSocket, no negotiate request whose connection would stay open
@@ -307,9 +342,11 @@ public sealed partial class RoomClient
                 using var attempt = CancellationTokenSource.CreateLinkedTokenSource(closing);
                 attempt.CancelAfter(left);
                 Link? link = null;
+                // Each attempt goes to the next node in turn: the one the line was on may be the one that died.
+                if (Urls.Length > 1) NextNode();
                 try
                 {
-                    link = await OpenAsync(attempt.Token);
+                    link = await OpenOnNodeAsync(attempt.Token);
                     if (Seat is { } seat)
                         await RejoinAsync(link, seat, attempt.Token);
                     else

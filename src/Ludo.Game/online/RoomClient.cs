@@ -127,12 +127,19 @@ public sealed partial class RoomClient : IAsyncDisposable
     /// <summary>Connects to the room hub at <paramref name="url"/> (e.g. <c>http://127.0.0.1:5080/rooms</c>) over one
     /// WebSocket and says hello; <see cref="Connected"/> and <see cref="JoinedLobby"/> follow. False (and
     /// <see cref="ConnectionFailed"/> with the reason) if it could not connect or the server turned it away.</summary>
-    public async Task<bool> ConnectAsync(string url, string gameVersion, string nickname, string? userId = null, CancellationToken cancellationToken = default)
+    public Task<bool> ConnectAsync(string url, string gameVersion, string nickname, string? userId = null, CancellationToken cancellationToken = default) =>
+        ConnectAsync([url], gameVersion, nickname, userId, cancellationToken);
+
+    /// <summary>Connects to the room hub of the first node in <paramref name="urls"/> that answers, as
+    /// <see cref="ConnectAsync(string, string, string, string?, CancellationToken)"/> does to one. A lost connection
+    /// is then taken up again on the next node in turn.</summary>
+    public async Task<bool> ConnectAsync(IReadOnlyList<string> urls, string gameVersion, string nickname, string? userId = null, CancellationToken cancellationToken = default)
     {
+        if (urls.Count == 0) throw new ArgumentException("no room service address", nameof(urls));
         _options.Activity?.Begin();
         try
         {
-            return await ConnectCoreAsync(url, gameVersion, nickname, userId, cancellationToken);
+            return await ConnectCoreAsync(urls, gameVersion, nickname, userId, cancellationToken);
         }
         finally
         {
@@ -140,9 +147,9 @@ public sealed partial class RoomClient : IAsyncDisposable
         }
     }
 
-    private async Task<bool> ConnectCoreAsync(string url, string gameVersion, string nickname, string? userId, CancellationToken cancellationToken)
+    private async Task<bool> ConnectCoreAsync(IReadOnlyList<string> urls, string gameVersion, string nickname, string? userId, CancellationToken cancellationToken)
     {
-        var line = new Line(this, url, gameVersion, nickname, userId ?? "");
+        var line = new Line(this, urls, gameVersion, nickname, userId ?? "");
         if (Interlocked.CompareExchange(ref _line, line, null) is not null)
         {
             Log.Warn("RoomClient: already connected");
@@ -151,7 +158,7 @@ public sealed partial class RoomClient : IAsyncDisposable
         Link? link = null;
         try
         {
-            link = await line.OpenAsync(cancellationToken);
+            link = await line.OpenFirstAnsweringAsync(cancellationToken);
             _options.Activity?.Requested();
             await link.Connection.InvokeCoreAsync(nameof(IRoomHub.Hello), new object?[] { gameVersion, nickname, userId ?? "" }, cancellationToken);
             if (link.Lost.Task.IsCompleted) throw new InvalidOperationException(link.LostCause ?? "closed by server");
@@ -162,7 +169,7 @@ public sealed partial class RoomClient : IAsyncDisposable
             Interlocked.CompareExchange(ref _line, null, line);
             var reason = await line.FailureReasonAsync(link, ex);
             if (link is not null) await link.Connection.DisposeAsync();
-            Log.Warn($"RoomClient: could not connect to {url}: {reason}");
+            Log.Warn($"RoomClient: could not connect to {line.Url}: {reason}");
             Post(() => ConnectionFailed?.Invoke(reason));
             return false;
         }

@@ -14,6 +14,9 @@ public sealed class RoomClientOptions
     /// <summary>Longest wait for the server's handshake when connecting.</summary>
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>With several node addresses, the longest an attempt on one node may take before the next is tried.</summary>
+    public TimeSpan NodeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>How long the client keeps trying to get back to the service after its connection is lost,
     /// before it reports <see cref="RoomClient.Disconnected"/>. Matches the server's rejoin window and the 30 s
     /// the game allows a phone in the background.</summary>

@@ -21,6 +21,7 @@ public sealed record LaunchOptions
     /// <summary>The computer plays the user's colour too.</summary>
     public bool Autoplay { get; init; }
 
-    /// <summary>Base address of our server (<c>--server</c>); null takes the environment or the local default.</summary>
+    /// <summary>Base address of our server, or a cluster's node addresses separated by commas (<c>--server</c>); null takes
+    /// the environment or the local default.</summary>
     public string? ServerUrl { get; init; }
 }

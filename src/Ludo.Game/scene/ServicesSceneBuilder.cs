@@ -14,7 +14,7 @@ public static class ServicesSceneBuilder
         var web = r.Managers.AddComponent(new WebClient());
         var database = r.Managers.AddComponent(new DatabaseManager { myWC = web, GM = game, Reachability = r.Online.Reachability });
         game._database = database;
-        var serverUrl = r.Online.Reachability.ServerUrl;
+        var serverUrl = r.Online.Reachability.WebUrl;
         game._social = r.Managers.AddComponent(new SocialManager
         {
             GM = game,
@@ -86,7 +86,7 @@ public static class ServicesSceneBuilder
         screens.bannerStrip = strip;
 
         var house = screens.house = HouseAds.For(root.Scene);
-        house.ServerUrl = r.Online.Reachability.ServerUrl;
+        house.ServerUrl = r.Online.Reachability.WebUrl;
         house.Display = screens;
         var networks = (Environment.GetEnvironmentVariable(AdNetworksVariable) ?? "A,B").ToUpperInvariant().Split(',', StringSplitOptions.TrimEntries);
         var ads = AdHelper.Create(root.Scene,

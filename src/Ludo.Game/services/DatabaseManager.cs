@@ -30,7 +30,7 @@ public class DatabaseManager : Behaviour
     public int[]? fakePlayerPhotoID;
     public string[]? fakePlayerID;
 
-    private string ServerUrl => Reachability.ServerUrl;
+    private string ServerUrl => Reachability.WebUrl;
 
     /// <summary>The version is checked once a process; a reloaded menu gets its advertisement and fresh profiles again.</summary>
     public static bool checkedVersion;

@@ -85,7 +85,7 @@ public class RemoteConfigManager : Behaviour
             yield break;
         }
         Loading?.SetActive(true);
-        var service = new TitleService(reachability.ServerUrl);
+        var service = new TitleService(reachability.WebUrl);
         var login = service.LoginWithCustomId(mTitleID, DeviceIdentity.For(Scene.Settings), createAccount: true);
         yield return Wait.Until(() => login.IsCompleted);
         if (login.Result.Length > 0)

@@ -148,6 +148,7 @@ internal sealed class RoomGrain(
         seat.ConnectionId = joiner.ConnectionId;
         seat.Node = joiner.Node;
         seat.Outbox.Ack(received);
+        // One count per message sent (Send counts each): none when nothing was missed.
         foreach (var (e, prev) in missed) Send(joiner.ConnectionId, c => e.SendTo(c, prev));
         var last = seat.LastCallSeq;
         Send(joiner.ConnectionId, c => c.OnRejoined(last));

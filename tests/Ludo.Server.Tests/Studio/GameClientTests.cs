@@ -76,5 +76,11 @@ public sealed class GameClientTests
         Assert.False(await down.Check());
         Assert.False(down.IsReachable);
         Assert.False(await new Game.Device.NetworkReachability { ServerUrl = "" }.Check());
+
+        // A cluster is reachable while one of its nodes answers; the web requests still go to the first.
+        var cluster = new Game.Device.NetworkReachability { ServerUrl = $"http://127.0.0.1:9,{host.Url}" };
+        Assert.True(await cluster.Check());
+        Assert.Equal("http://127.0.0.1:9", cluster.WebUrl);
+        Assert.Equal(["http://127.0.0.1:9/rooms", host.Url + "/rooms"], cluster.RoomServiceUrls);
     }
 }

@@ -80,9 +80,10 @@ public sealed class OnlineTable : IAsyncDisposable
 
     /// <summary>Adds a phone with a guest profile of that name; the computer plays its colour when <paramref name="autoplay"/>.</summary>
     /// <param name="seed">Seed of the phone's random generators; by default one of its own per phone.</param>
-    public Phone AddPhone(string name, bool autoplay = true, int? seed = null)
+    /// <param name="serverUrl">The phone's server setting (one address or several); by default the table's service.</param>
+    public Phone AddPhone(string name, bool autoplay = true, int? seed = null, string? serverUrl = null)
     {
-        var phone = new Phone(this, _phones.Count, name, seed ?? 1000 + 17 * _phones.Count, autoplay);
+        var phone = new Phone(this, _phones.Count, name, seed ?? 1000 + 17 * _phones.Count, autoplay, serverUrl ?? ServerUrl);
         phone.Offset = Now;
         _phones.Add(phone);
         return phone;

@@ -26,7 +26,7 @@ public sealed class Phone : IDisposable
     private readonly List<string> _turnStates = [];
     private HeadlessGame _game = null!;
 
-    internal Phone(OnlineTable table, int index, string name, int seed, bool autoplay)
+    internal Phone(OnlineTable table, int index, string name, int seed, bool autoplay, string serverUrl)
     {
         Index = index;
         Name = name;
@@ -36,7 +36,7 @@ public sealed class Phone : IDisposable
         {
             _game = new HeadlessGame(s =>
             {
-                GameSceneBuilder.Build(s, new LaunchOptions { Autoplay = autoplay, ServerUrl = table.ServerUrl });
+                GameSceneBuilder.Build(s, new LaunchOptions { Autoplay = autoplay, ServerUrl = serverUrl });
                 table.Configure(this, s);
             }, seed: seed);
             _game.Scene.Platform.RealTimeSeconds = () => table.Now;
