@@ -39,6 +39,9 @@ internal sealed class RoomGrain(
             nodeRooms.Arrived(this.GetPrimaryKeyString(), this);
             return;
         }
+        // Matchmaking and lobby grains keep nothing outside their node: a listed room tells them again now and then,
+        // so after a node dies random join finds the rooms that survived elsewhere.
+        this.RegisterGrainTimer(RelistAgain, RelistEvery, RelistEvery);
         if (await store.LoadAsync(this.GetPrimaryKeyString()) is not { } record) return;
         _room = Room.FromRecord(record, new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst), options.MaxUnacknowledgedEvents);
         nodeRooms.Made(_gameVersion);
@@ -349,6 +352,18 @@ internal sealed class RoomGrain(
     }
 
     /// <summary>Tells the room's matchmaking partition how the room looks now; returns the same listing.</summary>
+    private static readonly TimeSpan RelistEvery = TimeSpan.FromSeconds(10);
+
+    private Task RelistAgain()
+    {
+        if (_room is { IsListed: true } room)
+        {
+            grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(room.CustomProperties)).Ignore();
+            Relist();
+        }
+        return Task.CompletedTask;
+    }
+
     private Listing? Relist()
     {
         if (_room is not { } room) return null;
