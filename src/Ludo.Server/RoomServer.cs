@@ -144,6 +144,7 @@ public sealed class RoomServer : IAsyncDisposable
             });
         }
 
+        app.Services.GetRequiredService<RoomStore>().Open();
         await app.StartAsync(cancellationToken);
         return app;
     }

@@ -24,9 +24,22 @@ internal sealed record CallRecord(int Actor, int Seq, int Target, int TargetActo
 /// </summary>
 internal sealed class RoomStore(RoomServerOptions options, Serializer<RoomRecord> rooms, Serializer<CallRecord> calls) : IDisposable
 {
-    private readonly Lazy<ConnectionMultiplexer>? _redis = options.Redis is { } r ? new(() => ConnectionMultiplexer.Connect(r)) : null;
+    // A connection that failed at first keeps trying in the background rather than failing every room for good.
+    private readonly Lazy<ConnectionMultiplexer>? _redis = options.Redis is { } r
+        ? new(() => ConnectionMultiplexer.Connect(Configuration(r)))
+        : null;
+
+    private static ConfigurationOptions Configuration(string endpoint)
+    {
+        var c = ConfigurationOptions.Parse(endpoint);
+        c.AbortOnConnectFail = false;
+        return c;
+    }
 
     public bool IsDurable => _redis is not null;
+
+    /// <summary>Connects now, at start-up, so no room's first request waits for it.</summary>
+    public void Open() => _ = _redis?.Value;
 
     private RedisKey Key(string room) => $"ludo-rooms:{options.ClusterId}:room:{room}";
 
