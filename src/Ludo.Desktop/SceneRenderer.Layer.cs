@@ -7,8 +7,10 @@ namespace Ludo.Desktop;
 
 // The layer cache: the run of items from the backdrop up that looked the same for a while (the
 // board's frame, tiles and bases during a match) is drawn once into a texture of the canvas
-// area and copied in each frame. A change inside the run cuts the layer back to what lies
-// below the change; it grows again once things have settled.
+// area and copied in each frame. It comes in two levels: the base holds the run below the
+// lowest change seen so far (the board itself), the layer the base plus what settled on top of
+// it (pieces at rest, panels). A change above the base drops the layer back to the base at the
+// cost of a copy; only a change inside the base paints the board again.
 public sealed partial class SceneRenderer
 {
     // Frames a longer run must stay the same before the layer is made again for it.
@@ -19,28 +21,37 @@ public sealed partial class SceneRenderer
     private readonly List<Look> _looks = new(1024);
     private Look[] _previous = [];
     private int _previousCount;
+    // The looks the layer holds; the base holds the first _baseCount of them.
     private Look[] _layered = [];
     private int _layeredCount;
+    private int _baseCount;
     private CanvasTransform _layeredTransform;
+    private RenderTarget2D? _base;
     private RenderTarget2D? _layer;
+    // True while the layer holds no more than the base, whose texture then serves as the layer.
+    private bool _layerIsBase;
     private bool _layerUpsideDown;
     // Pixels painted into the layer this frame, counted in the frame's overdraw.
     private double _layerPixels;
     private int _settled;
     private int _growTo;
 
-    /// <summary>What an item shows: equal looks draw equal pixels.</summary>
+    /// <summary>What an item shows: equal looks draw equal pixels. Tree order only breaks ties in sorting, so it is left out.</summary>
     private readonly record struct Look(DrawItem Item, Engine.Color Colour, System.Numerics.Vector2 Size, string? Content, Picture? Picture,
         float Amount, int Flags, Engine.Color Outline)
     {
         public static Look Of(in DrawItem item) => item.Widget switch
         {
-            Sprite s => new Look(item, s.Color, s.Size, s.SpriteName, s.Picture, s.FillAmount, (int)s.Fill | (s.FlipX ? 16 : 0), default),
-            Label l => new Look(item, l.Color, l.Size, l.Text, null, l.FontSize,
+            Sprite s => new Look(item with { Order = default }, s.Color, s.Size, s.SpriteName, s.Picture, s.FillAmount,
+                (int)s.Fill | (s.FlipX ? 16 : 0), default),
+            Label l => new Look(item with { Order = default }, l.Color, l.Size, l.Text, null, l.FontSize,
                 (int)l.Align | (l.Bold ? 16 : 0) | (l.Wrap ? 32 : 0) | (l.Upright ? 64 : 0), l.Outline),
-            var w => new Look(item, w.Color, w.Size, null, null, 0, 0, default),
+            var w => new Look(item with { Order = default }, w.Color, w.Size, null, null, 0, 0, default),
         };
     }
+
+    /// <summary>The texture to copy in for the layer this frame.</summary>
+    private RenderTarget2D? LayerTexture => _layerIsBase ? _base : _layer;
 
     /// <summary>Keeps the layer up to date; the number of items from the cover on that it holds, 0 for none.</summary>
     private int UpdateLayer(int cover, CanvasTransform transform, int width, int height, Rectangle canvasRect, XnaColor coverColour)
@@ -53,14 +64,23 @@ public sealed partial class SceneRenderer
         if (layerable < 0) layerable = count;
 
         var sameTarget = _layeredTransform == transform && _layerUpsideDown == (_batch.GraphicsDevice.RenderTargetCount == 0) &&
-            _layer is { } t && t.Width == width && t.Height == height;
+            _base is { } t && t.Width == width && t.Height == height;
         var unchanged = sameTarget ? Math.Min(layerable, SamePrefix(_layered, _layeredCount)) : 0;
         if (unchanged < _layeredCount)
         {
-            // Something in the layer changed: what lay below it did not, so the layer is made
-            // again at once up to there, and grows back once the rest has settled.
-            _layeredCount = 0;
-            if (unchanged >= MinGain) DrawLayer(cover, unchanged, transform, width, height, canvasRect, coverColour);
+            if (_baseCount > 0 && unchanged >= _baseCount)
+            {
+                // Above the base: the base serves until the rest has settled again.
+                _layeredCount = _baseCount;
+                _layerIsBase = true;
+            }
+            else
+            {
+                // Inside the base: what lay below the change did not change, so the base is made
+                // again at once up to there, which from now on is the base's top.
+                _layeredCount = _baseCount = 0;
+                if (unchanged >= MinGain) DrawLayer(cover, unchanged, transform, width, height, canvasRect, coverColour);
+            }
         }
 
         var stable = Math.Min(layerable, SamePrefix(_previous, _previousCount));
@@ -73,8 +93,7 @@ public sealed partial class SceneRenderer
         if (_settled >= SettleFrames)
         {
             _settled = 0;
-            // The layer still holds the items below the new ones: only those are drawn on top.
-            DrawLayer(cover, _growTo, transform, width, height, canvasRect, coverColour, keep: _layeredCount);
+            DrawLayer(cover, _growTo, transform, width, height, canvasRect, coverColour);
         }
 
         if (_previous.Length < count) _previous = new Look[Math.Max(count, _previous.Length * 2)];
@@ -92,27 +111,34 @@ public sealed partial class SceneRenderer
         return i;
     }
 
-    // The layer has the target's size and is drawn with the same numbers as the target, so
-    // every edge falls on the same pixels.
-    // With keep above 0 the layer's first items are already in it and only the rest is drawn.
-    private void DrawLayer(int cover, int count, CanvasTransform transform, int width, int height, Rectangle canvasRect, XnaColor coverColour,
-        int keep = 0)
+    // Makes the layer hold the first count items from the cover. With no base yet, that is the
+    // base; else the layer starts from the base (or keeps what it holds) and only the items
+    // above are drawn. Both textures have the target's size and are drawn with the target's
+    // numbers, so every edge falls on the same pixels.
+    private void DrawLayer(int cover, int count, CanvasTransform transform, int width, int height, Rectangle canvasRect, XnaColor coverColour)
     {
         var device = _batch.GraphicsDevice;
-        if (_layer == null || _layer.Width != width || _layer.Height != height)
-        {
-            _layer?.Dispose();
-            _layer = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-            keep = 0;
-        }
         var before = device.GetRenderTargets();
         // MonoGame keeps textures upside down against the screen, which moves edges that fall on
         // pixel centres by a row; drawn for the screen, the layer is drawn the screen's way up.
-        _layerUpsideDown = before.Length == 0;
-        device.SetRenderTarget(_layer);
-        if (keep == 0) _batch.ClearAll(width, height, coverColour);
-        _batch.Begin(width, height, _layerUpsideDown);
-        for (var i = cover + Math.Max(1, keep); i < cover + count; i++) DrawItem(_items[i], transform, canvasRect);
+        var upsideDown = before.Length == 0;
+        var intoBase = _baseCount == 0;
+        var target = intoBase ? Fit(ref _base, width, height) : Fit(ref _layer, width, height);
+        device.SetRenderTarget(target);
+        var from = 1;
+        if (intoBase || _layerIsBase) _batch.ClearAll(width, height, coverColour);
+        _batch.Begin(width, height, upsideDown);
+        if (!intoBase)
+        {
+            from = _layeredCount;
+            if (_layerIsBase)
+            {
+                _batch.SetCopy(true);
+                CopyRect(_base!, canvasRect, flipped: upsideDown);
+                _batch.SetCopy(false);
+            }
+        }
+        for (var i = cover + Math.Max(1, from); i < cover + count; i++) DrawItem(_items[i], transform, canvasRect);
         _batch.End();
         _layerPixels += _batch.CoveredPixels;
         device.SetRenderTargets(before);
@@ -120,8 +146,24 @@ public sealed partial class SceneRenderer
         if (_layered.Length < count) _layered = new Look[Math.Max(count, _layered.Length * 2)];
         _looks.CopyTo(0, _layered, 0, count);
         _layeredCount = count;
+        if (intoBase) _baseCount = count;
+        _layerIsBase = intoBase;
         _layeredTransform = transform;
+        _layerUpsideDown = upsideDown;
     }
 
-    public void Dispose() => _layer?.Dispose();
+    private RenderTarget2D Fit(ref RenderTarget2D? target, int width, int height)
+    {
+        if (target != null && target.Width == width && target.Height == height) return target;
+        target?.Dispose();
+        target = new RenderTarget2D(_batch.GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        return target;
+    }
+
+    public void Dispose()
+    {
+        _base?.Dispose();
+        _layer?.Dispose();
+    }
 }

@@ -64,7 +64,7 @@ public sealed partial class SceneRenderer : IDisposable
         if (cached > 0)
         {
             _batch.SetCopy(true);
-            CopyRect(_layer!, canvasRect, flipped: _layerUpsideDown);
+            CopyRect(LayerTexture!, canvasRect, flipped: _layerUpsideDown);
             _batch.SetCopy(false);
             next = cover + cached;
         }

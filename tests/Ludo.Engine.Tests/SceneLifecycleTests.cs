@@ -93,6 +93,35 @@ public class SceneLifecycleTests
     }
 
     [Fact]
+    public void Updates_KeepTheOrderOfAddingThroughSwitchingAndFailures()
+    {
+        var journal = new List<string>();
+        SceneObject first = null!;
+        ScriptBehaviour second = null!, third = null!;
+        var game = new HeadlessGame(s =>
+        {
+            first = s.Create("A");
+            first.AddComponent(new ScriptBehaviour("A", journal) { RecordFrames = true });
+            second = s.Create("B").AddComponent(new ScriptBehaviour("B", journal) { RecordFrames = true });
+            third = s.Create("C").AddComponent(new ScriptBehaviour("C", journal) { RecordFrames = true });
+        }, HostMode.FixedFrames);
+        game.Step();
+        game.Host.ExpectError("boom");
+        // Switched off and on again, in the opposite order to their adding, and one that throws.
+        third.Enabled = false;
+        first.SetActive(false);
+        first.SetActive(true);
+        third.Enabled = true;
+        second.OnUpdate = _ => throw new InvalidOperationException("boom");
+        journal.Clear();
+
+        game.Step();
+
+        Assert.Equal(new[] { "A:Update", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate" }, journal);
+        Assert.Equal(1, game.Scene.ErrorCount);
+    }
+
+    [Fact]
     public void DestroyingAnObjectThatNeverWoke_DoesNotCallOnDestroy()
     {
         ScriptBehaviour script = null!;

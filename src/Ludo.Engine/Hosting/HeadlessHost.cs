@@ -92,7 +92,13 @@ public sealed class HeadlessHost
             Step();
             return;
         }
-        var gap = Scene.NextWakeTime() - Time;
+        AdvanceTo(Scene.NextWakeTime(), limit);
+    }
+
+    // The loops below ask for the wake time once and hand it on: it walks every routine and timer.
+    private void AdvanceTo(double wake, double limit)
+    {
+        var gap = wake - Time;
         // Something due now or waiting for the next frame gets an ordinary frame; so does an
         // idle scene with no limit, rather than a jump to infinity.
         var dt = gap <= RoutineScheduler.TimeEpsilon || (double.IsPositiveInfinity(gap) && double.IsPositiveInfinity(limit))
@@ -111,13 +117,7 @@ public sealed class HeadlessHost
         while (!condition())
         {
             if (Time >= limit - RoutineScheduler.TimeEpsilon) return false;
-            if (Mode == HostMode.EventJump && double.IsPositiveInfinity(Scene.NextWakeTime()))
-            {
-                // Nothing will wake before the limit: one frame there gives updates their last look.
-                RunFrame(limit - Time);
-                return condition();
-            }
-            Advance(limit);
+            if (!JumpOrAdvance(limit)) return condition();
         }
         return true;
     }
@@ -127,14 +127,26 @@ public sealed class HeadlessHost
     {
         var limit = Time + seconds;
         while (Time < limit - RoutineScheduler.TimeEpsilon)
+            if (!JumpOrAdvance(limit)) return;
+    }
+
+    // One frame towards the limit; false when nothing would wake before it, after one frame there
+    // that gives updates their last look.
+    private bool JumpOrAdvance(double limit)
+    {
+        if (Mode == HostMode.FixedFrames)
         {
-            if (Mode == HostMode.EventJump && double.IsPositiveInfinity(Scene.NextWakeTime()))
-            {
-                RunFrame(limit - Time);
-                return;
-            }
-            Advance(limit);
+            Step();
+            return true;
         }
+        var wake = Scene.NextWakeTime();
+        if (double.IsPositiveInfinity(wake))
+        {
+            RunFrame(limit - Time);
+            return false;
+        }
+        AdvanceTo(wake, limit);
+        return true;
     }
 }
 

@@ -7,13 +7,15 @@ public sealed class Routine
 {
     internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, Condition, Routine }
 
-    private readonly Stack<IEnumerator> _stack = new();
+    // The enumerator running now; those it was nested in wait below it. Most routines never nest.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
 
     internal Routine(Behaviour owner, string? name, IEnumerator body)
     {
         Owner = owner;
         Name = name;
-        _stack.Push(body);
+        _top = body;
     }
 
     /// <summary>The behaviour that started it.</summary>
@@ -47,7 +49,7 @@ public sealed class Routine
     {
         while (!IsDone)
         {
-            var top = _stack.Peek();
+            var top = _top!;
             bool moved;
             try
             {
@@ -61,12 +63,13 @@ public sealed class Routine
             if (IsDone) return;
             if (!moved)
             {
-                _stack.Pop();
-                if (_stack.Count == 0)
+                if (_outer is not { Count: > 0 })
                 {
+                    _top = null;
                     IsDone = true;
                     return;
                 }
+                _top = _outer.Pop();
                 continue;
             }
             switch (top.Current)
@@ -103,7 +106,8 @@ public sealed class Routine
                     Awaited = r;
                     return;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 default:
                     // Anything else is treated as one frame, which is what a plain value means to a routine.

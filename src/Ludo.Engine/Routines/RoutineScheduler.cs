@@ -89,6 +89,11 @@ public sealed class RoutineScheduler
 
     private void Resume(bool endOfFrame)
     {
+        if (endOfFrame && !AnyWaitsForEndOfFrame())
+        {
+            _running.RemoveAll(r => r.IsDone);
+            return;
+        }
         _snapshot.Clear();
         _snapshot.AddRange(_running);
         foreach (var r in _snapshot)
@@ -113,6 +118,13 @@ public sealed class RoutineScheduler
             } while (resumed);
         }
         _running.RemoveAll(r => r.IsDone);
+    }
+
+    private bool AnyWaitsForEndOfFrame()
+    {
+        foreach (var r in _running)
+            if (r.Kind == Routine.WaitKind.EndOfFrame && !r.IsDone) return true;
+        return false;
     }
 
     private bool IsDue(Routine r, bool endOfFrame) => r.Kind switch

@@ -15,6 +15,10 @@ public abstract class Behaviour : Component
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    // Set by the scene when the behaviour joins it: its place in frame order and its callbacks.
+    internal bool Registered;
+    internal long Order;
+    internal BehaviourKind Kind;
 
     /// <summary>Called once, when the object is first active.</summary>
     protected internal virtual void Awake() { }
@@ -70,7 +74,7 @@ public abstract class Behaviour : Component
     public override Component Clone()
     {
         var copy = (Behaviour)base.Clone();
-        copy.Awoken = copy.Started = copy.EnabledCalled = false;
+        copy.Awoken = copy.Started = copy.EnabledCalled = copy.Registered = false;
         return copy;
     }
 

@@ -12,11 +12,12 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
 
-    // Most behaviours (grids, tiles) never update; the frame walks only those that do.
-    private readonly List<Behaviour> _updaters = new();
-    private readonly List<Behaviour> _lateUpdaters = new();
-    private readonly List<Behaviour> _timed = new();
-    private readonly List<Behaviour> _frameSnapshot = new();
+    // Most behaviours (grids, tiles) never update, and many that do sit on hidden screens; the frame
+    // walks only those that update and are switched on.
+    private readonly LiveBehaviours _updaters = new();
+    private readonly LiveBehaviours _lateUpdaters = new();
+    private readonly LiveBehaviours _timed = new();
+    private long _behavioursAdded;
     private readonly List<Behaviour> _toStart = new();
     private readonly List<SceneObject> _toDestroy = new();
     private readonly Action<Scene> _build;
@@ -183,10 +184,10 @@ public sealed class Scene
             Dispatcher.Drain();
             Input.BeginFrame();
             StartPending();
-            ForEachLive(_updaters, b => b.Update());
+            RunUpdates(_updaters, late: false);
             Routines.ResumeDue();
             Tweens.Advance();
-            ForEachLive(_lateUpdaters, b => b.LateUpdate());
+            RunUpdates(_lateUpdaters, late: true);
             Routines.ResumeEndOfFrame();
             _inFrame = false;
             FinishDestroys();
@@ -216,11 +217,17 @@ public sealed class Scene
     {
         if (_toStart.Count > 0 || Dispatcher.Pending > 0 || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return Clock.Time;
         var next = Math.Min(Routines.NextWakeTime(), Tweens.NextWakeTime());
-        foreach (var b in _timed)
+        // Work for the next frame already: no timer can make it sooner.
+        if (next <= Clock.Time + RoutineScheduler.TimeEpsilon) return Clock.Time;
+        for (var i = 0; i < _timed.Count; i++)
+        {
+            var b = _timed[i];
             if (b.IsActiveAndEnabled) next = Math.Min(next, b.NextUpdateTime);
+        }
         return next;
     }
 
+    public string DebugLive() => string.Join(", ", Enumerable.Range(0, _updaters.Count).Select(i => _updaters[i]).GroupBy(b => b.GetType().Name).Select(g => g.Key + "x" + g.Count())) + " | late " + string.Join(", ", Enumerable.Range(0, _lateUpdaters.Count).Select(i => _lateUpdaters[i].GetType().Name)) + " | timed " + string.Join(", ", Enumerable.Range(0, _timed.Count).Select(i => _timed[i].GetType().Name+"/"+_timed[i].Owner.Name));
     /// <summary>The topmost enabled touch area under a canvas point, or null.</summary>
     public TouchArea? HitTest(Vector2 point)
     {
@@ -330,22 +337,36 @@ public sealed class Scene
     {
         if (c is not Behaviour b) return;
         _behaviours.Add(b);
-        var kind = BehaviourKind.Of(b.GetType());
-        if (kind.Updates) _updaters.Add(b);
-        if (kind.LateUpdates) _lateUpdaters.Add(b);
-        if (kind.Timed) _timed.Add(b);
+        b.Registered = true;
+        b.Order = _behavioursAdded++;
+        b.Kind = BehaviourKind.Of(b.GetType());
         if (b.Owner.ActiveInHierarchy) Activate(b);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
-        if (!_behaviours.Contains(b)) return;
+        if (!b.Registered) return;
         if (b.Enabled && b.Owner.ActiveInHierarchy) Activate(b);
         else if (!b.Enabled && b.EnabledCalled)
         {
-            b.EnabledCalled = false;
+            SetLive(b, false);
             Guard(b, b.OnDisable);
         }
+    }
+
+    // A behaviour is live from its OnEnable to its OnDisable; only then do the frame lists hold it.
+    private void SetLive(Behaviour b, bool live)
+    {
+        b.EnabledCalled = live;
+        if (b.Kind.Updates) Join(_updaters, b, live);
+        if (b.Kind.LateUpdates) Join(_lateUpdaters, b, live);
+        if (b.Kind.Timed) Join(_timed, b, live);
+    }
+
+    private static void Join(LiveBehaviours list, Behaviour b, bool live)
+    {
+        if (live) list.Add(b);
+        else list.Remove(b);
     }
 
     internal void NotifyActivation(SceneObject root, bool active)
@@ -368,7 +389,7 @@ public sealed class Scene
             }
             else if (b.EnabledCalled)
             {
-                b.EnabledCalled = false;
+                SetLive(b, false);
                 Guard(b, b.OnDisable);
             }
         }
@@ -386,7 +407,7 @@ public sealed class Scene
         }
         if (b.Enabled && !b.EnabledCalled)
         {
-            b.EnabledCalled = true;
+            SetLive(b, true);
             Guard(b, b.OnEnable);
         }
         if (!b.Started && !_toStart.Contains(b)) _toStart.Add(b);
@@ -409,13 +430,34 @@ public sealed class Scene
         }
     }
 
-    private void ForEachLive(List<Behaviour> behaviours, Action<Behaviour> call)
+    // One guarded region for the whole walk rather than one per call; a failing behaviour is
+    // reported and the walk goes on with the next.
+    private void RunUpdates(LiveBehaviours live, bool late)
     {
-        if (behaviours.Count == 0) return;
-        _frameSnapshot.Clear();
-        _frameSnapshot.AddRange(behaviours);
-        foreach (var b in _frameSnapshot)
-            if (b.Started && b.IsActiveAndEnabled) Guard(b, call);
+        if (live.Count == 0) return;
+        var behaviours = live.Snapshot();
+        var i = 0;
+        while (i < behaviours.Count)
+        {
+            var b = behaviours[i++];
+            try
+            {
+                while (true)
+                {
+                    if (b.Started && b.IsActiveAndEnabled)
+                    {
+                        if (late) b.LateUpdate();
+                        else b.Update();
+                    }
+                    if (i >= behaviours.Count) break;
+                    b = behaviours[i++];
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportError($"{b.GetType().Name} on {b.Owner?.Name} failed: {ex}");
+            }
+        }
     }
 
     private void FinishDestroys()
@@ -423,19 +465,23 @@ public sealed class Scene
         if (_toDestroy.Count == 0) return;
         var gone = _toDestroy.ToArray();
         _toDestroy.Clear();
+        var any = false;
         foreach (var root in gone)
         foreach (var o in root.SelfAndDescendants())
         foreach (var c in o.Components)
         {
             if (c is not Behaviour b) continue;
-            _behaviours.Remove(b);
-            _updaters.Remove(b);
-            _lateUpdaters.Remove(b);
-            _timed.Remove(b);
-            _toStart.Remove(b);
+            // Destroy has switched them off already; this only makes sure no frame list keeps one.
+            if (b.EnabledCalled) SetLive(b, false);
+            b.Registered = false;
+            any = true;
             // Only a behaviour that woke has anything to tear down.
             if (b.Awoken) Guard(b, b.OnDestroy);
         }
+        // One sweep each: a whole screen going at once would otherwise search the lists per behaviour.
+        if (!any) return;
+        _behaviours.RemoveAll(b => !b.Registered);
+        _toStart.RemoveAll(b => !b.Registered);
     }
 
     private void DoReload()
@@ -460,19 +506,6 @@ public sealed class Scene
         {
             Log.Error($"Scene build failed: {ex}");
             throw;
-        }
-    }
-
-    // Takes the behaviour as an argument: a closure over it cost two objects per behaviour, twice a frame.
-    private void Guard(Behaviour b, Action<Behaviour> call)
-    {
-        try
-        {
-            call(b);
-        }
-        catch (Exception ex)
-        {
-            ReportError($"{b.GetType().Name} on {b.Owner?.Name} failed: {ex}");
         }
     }
 

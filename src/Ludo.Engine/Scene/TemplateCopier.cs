@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Ludo.Engine;
@@ -46,17 +47,27 @@ internal static class TemplateCopier
 
     private static void Remap(Component component, Dictionary<object, object> map)
     {
-        for (var type = component.GetType(); type != null && type != typeof(object); type = type.BaseType)
+        foreach (var field in ReferenceFields.GetOrAdd(component.GetType(), FindReferenceFields))
         {
-            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (field.Name == "<Owner>k__BackingField") continue;
-                var value = field.GetValue(component);
-                if (value == null) continue;
-                var mapped = MapValue(value, field.FieldType, map);
-                if (!ReferenceEquals(mapped, value)) field.SetValue(component, mapped);
-            }
+            var value = field.GetValue(component);
+            if (value == null) continue;
+            var mapped = MapValue(value, field.FieldType, map);
+            if (!ReferenceEquals(mapped, value)) field.SetValue(component, mapped);
         }
+    }
+
+    // Every copy of a template walks the same types: their fields are looked up once per type. A field
+    // of a value type holds nothing that MapValue would change.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
+
+    private static FieldInfo[] FindReferenceFields(Type componentType)
+    {
+        var fields = new List<FieldInfo>();
+        for (var type = componentType; type != null && type != typeof(object); type = type.BaseType)
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (field.Name != "<Owner>k__BackingField" && !field.FieldType.IsValueType)
+                    fields.Add(field);
+        return fields.ToArray();
     }
 
     private static object? MapValue(object value, Type declared, Dictionary<object, object> map)
