@@ -125,6 +125,7 @@ public sealed class RoomServer : IAsyncDisposable
         builder.Services.AddSingleton<ServerStats>();
         builder.Services.AddSingleton<Delivery>();
         builder.Services.AddSingleton<NodeRooms>();
+        builder.Services.AddSingleton<RoomStore>();
         builder.Services.AddSingleton<RoomManager>();
         builder.Services.Configure<ConnectionOptions>(o => o.DisconnectTimeout = options.StatefulReconnectWindow);
         ClusterSetup.AddSilo(builder, options, address);

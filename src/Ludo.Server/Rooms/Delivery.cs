@@ -10,11 +10,20 @@ namespace Ludo.Server.Rooms;
 /// lifetime manager, which with a Redis backplane hands the message to the node holding it. Sends are started,
 /// never awaited: writes to one connection keep the order in which they are started.
 /// </summary>
-internal sealed class Delivery(IHubContext<RoomHub, IRoomClient> hub, ServerStats stats, ILogger<Delivery> log)
+internal sealed class Delivery(IHubContext<RoomHub, IRoomClient> hub, IGrainFactory grains, ServerStats stats, ILogger<Delivery> log)
+    : INodeObserver
 {
     private readonly ConcurrentDictionary<string, Session> _sessions = new(StringComparer.Ordinal);
+    private INodeObserver? _node;
 
     public ServerStats Stats => stats;
+
+    /// <summary>This node as rooms elsewhere reach it.</summary>
+    public INodeObserver Node => _node ??= grains.CreateObjectReference<INodeObserver>(this);
+
+    public bool IsLocal(string connectionId) => _sessions.ContainsKey(connectionId);
+
+    public Task<bool> Holds(string connectionId) => Task.FromResult(IsLocal(connectionId));
 
     public void Add(Session s) => _sessions[s.ConnectionId] = s;
 
@@ -34,13 +43,14 @@ internal sealed class Delivery(IHubContext<RoomHub, IRoomClient> hub, ServerStat
         return s.Client;
     }
 
-    /// <summary>A seat was taken from a connection (let go, or taken over by a rejoin): a local one forgets it, and is
-    /// closed when <paramref name="close"/>. A connection on another node finds out at its next request.</summary>
-    public void Unseat(string connectionId, string room, int actor, bool close)
+    /// <summary>A seat was taken from a connection of this node (let go, or taken over by a rejoin): it forgets the
+    /// seat, and is closed when <paramref name="close"/>.</summary>
+    public Task Unseat(string connectionId, string room, int actor, bool close)
     {
-        if (!_sessions.TryGetValue(connectionId, out var s)) return;
+        if (!_sessions.TryGetValue(connectionId, out var s)) return Task.CompletedTask;
         if (s.Seat is { } seat && seat.Room == room && seat.Actor == actor) s.Seat = null;
         if (close) s.Abort();
+        return Task.CompletedTask;
     }
 
     /// <summary>Lets a send run on; a send to a connection that just went away only merits a debug line.</summary>
