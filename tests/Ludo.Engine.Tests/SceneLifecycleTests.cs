@@ -92,33 +92,55 @@ public class SceneLifecycleTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable" }, script.Calls);
     }
 
+    // Three objects A, B, C, each with a behaviour that writes every callback into the journal, started.
+    private static (HeadlessGame Game, ScriptBehaviour[] Scripts) ThreeStarted(List<string> journal)
+    {
+        var scripts = new[] { "A", "B", "C" }.Select(name => new ScriptBehaviour(name, journal) { RecordFrames = true }).ToArray();
+        var game = new HeadlessGame(s =>
+        {
+            foreach (var script in scripts) s.Create(script.Label!).AddComponent(script);
+        }, HostMode.FixedFrames);
+        game.Step();
+        journal.Clear();
+        return (game, scripts);
+    }
+
     [Fact]
     public void Updates_KeepTheOrderOfAddingThroughSwitchingAndFailures()
     {
         var journal = new List<string>();
-        SceneObject first = null!;
-        ScriptBehaviour second = null!, third = null!;
-        var game = new HeadlessGame(s =>
-        {
-            first = s.Create("A");
-            first.AddComponent(new ScriptBehaviour("A", journal) { RecordFrames = true });
-            second = s.Create("B").AddComponent(new ScriptBehaviour("B", journal) { RecordFrames = true });
-            third = s.Create("C").AddComponent(new ScriptBehaviour("C", journal) { RecordFrames = true });
-        }, HostMode.FixedFrames);
-        game.Step();
+        var (game, scripts) = ThreeStarted(journal);
         game.Host.ExpectError("boom");
         // Switched off and on again, in the opposite order to their adding, and one that throws.
-        third.Enabled = false;
-        first.SetActive(false);
-        first.SetActive(true);
-        third.Enabled = true;
-        second.OnUpdate = _ => throw new InvalidOperationException("boom");
+        scripts[2].Enabled = false;
+        scripts[0].Owner.SetActive(false);
+        scripts[0].Owner.SetActive(true);
+        scripts[2].Enabled = true;
+        scripts[1].OnUpdate = _ => throw new InvalidOperationException("boom");
         journal.Clear();
 
         game.Step();
 
         Assert.Equal(new[] { "A:Update", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate" }, journal);
         Assert.Equal(1, game.Scene.ErrorCount);
+    }
+
+    [Fact]
+    public void AnUpdateSwitchingLaterBehavioursOnAndOff_DecidesWhetherTheyUpdateInTheSameFrame()
+    {
+        var journal = new List<string>();
+        var (game, scripts) = ThreeStarted(journal);
+        scripts[1].Owner.SetActive(false);
+        scripts[0].OnUpdate = _ =>
+        {
+            scripts[1].Owner.SetActive(true);
+            scripts[2].Owner.SetActive(false);
+        };
+        journal.Clear();
+
+        game.Step();
+
+        Assert.Equal(new[] { "A:Update", "B:OnEnable", "C:OnDisable", "B:Update", "A:LateUpdate", "B:LateUpdate" }, journal);
     }
 
     [Fact]

@@ -155,6 +155,29 @@ public class SessionTests
     }
 
     [Fact]
+    public async Task AThrowAndMoveStillQueuedWhenTheirPlayerLeavesAreDroppedAndTheMatchGoesOn()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var phones = Enumerable.Range(0, 3).Select(i => table.AddPhone("P" + i, autoplay: false)).ToList();
+        table.RunFor(1);
+        OnlineMatch.MeetInARandomRoom(table, phones, Versus.Vs3);
+        var red = phones[1];
+        // Blue's six and its move reach Red; Blue leaves before Red has shown the throw.
+        red.Do(() =>
+        {
+            red.Online.OnRollDice(6, OnlinePlayerTag.Player1, Team.Blue);
+            red.Online.OnMove(0, Team.Blue, 6, OnlinePlayerTag.Player1);
+        });
+        phones[0].Do(() => phones[0].Online.Disconnect());
+        // The turn of the colour that quit passes on at the latest when its timer runs out.
+        table.RunUntilOrFail(() => red.Read(() => red.Online.multiplayerQueue.Count == 0 && red.Manager.CurrentTurn == Team.Red), 40,
+            "Blue's calls dropped and the turn with Red");
+        Assert.Equal(ScreenManager.Screen.Game, red.Read(() => red.Screens.CurrentScreen));
+        Assert.Single(table.LogLinesWith("Dropped 'OnMove Blue"));
+        Assert.Equal(0, table.ErrorsLogged);
+    }
+
+    [Fact]
     public async Task TenSecondsInTheBackgroundOnItsOwnTurnCostTheTimerThenTheMastersValueCounts()
     {
         await using var table = await OnlineTable.StartAsync();

@@ -8,29 +8,6 @@ namespace Ludo.Server.Tests;
 /// <summary>A player whose transport is lost keeps the seat: the real server on loopback, a proxy the test cuts.</summary>
 public sealed class RejoinTests
 {
-    /// <summary>Sends numbered calls to the others at about 20 a second until stopped.</summary>
-    private sealed class Stream(Player from)
-    {
-        private volatile bool _stop;
-        private int _sent;
-        public int Sent => Volatile.Read(ref _sent);
-
-        public Task RunAsync() => Task.Run(async () =>
-        {
-            while (!_stop)
-            {
-                Assert.True(from.Client.Send("n", RpcTarget.Others, _sent));
-                Interlocked.Increment(ref _sent);
-                await Task.Delay(50);
-            }
-        });
-
-        public void Stop() => _stop = true;
-    }
-
-    private static int[] From(Player receiver, Player sender) =>
-        receiver.Calls.Where(c => c.SenderActor == sender.Actor).Select(c => (int)c.Args[0]).ToArray();
-
     [Theory]
     [InlineData(2)]
     [InlineData(10)]
@@ -45,36 +22,12 @@ public sealed class RejoinTests
         var cut = await t.JoinAsync("cut", proxy.Through(server.RoomsUrl));
         var steady = await t.JoinAsync("steady");
         var third = await t.JoinAsync("third");
-        await t.SeatAsync(cut, 4, steady, third);
-        var fromCut = new Stream(cut);
-        var fromSteady = new Stream(steady);
-        var running = Task.WhenAll(fromCut.RunAsync(), fromSteady.RunAsync());
-
-        await t.UntilAsync(() => From(third, cut).Length >= 20 && From(cut, steady).Length >= 20, "streams under way");
-        proxy.Cut();
-        await Task.Delay(TimeSpan.FromSeconds(seconds)); // the outage itself, while both keep sending
-        proxy.Restore();
-        await t.UntilAsync(() => cut.Saw("reconnected"), "the cut player is back", TimeSpan.FromSeconds(40));
-        var sentBefore = fromSteady.Sent;
-        await t.UntilAsync(() => From(cut, steady).Length > sentBefore + 10, "calls flow again");
-        fromCut.Stop();
-        fromSteady.Stop();
-        await running;
-
-        await t.UntilAsync(() => From(steady, cut).Length == fromCut.Sent && From(third, cut).Length == fromCut.Sent
-            && From(cut, steady).Length == fromSteady.Sent && From(third, steady).Length == fromSteady.Sent, "every call delivered");
-        foreach (var (receiver, sender, count) in new[] { (steady, cut, fromCut.Sent), (third, cut, fromCut.Sent), (cut, steady, fromSteady.Sent), (third, steady, fromSteady.Sent) })
-            Assert.Equal(Enumerable.Range(0, count), From(receiver, sender));
-        foreach (var p in new[] { cut, steady, third })
+        await MidStreamCut.RunAsync(t, cut, steady, third, async () =>
         {
-            Assert.Equal(0, p.Client.DuplicateCallsDropped);
-            Assert.Equal(0, p.Client.CallGapsDetected);
-            Assert.DoesNotContain(p.Events, e => e.StartsWith("player-left", StringComparison.Ordinal) || e == "disconnected");
-            Assert.Equal(3, p.Client.Players.Count);
-        }
-        Assert.Equal(1, cut.Client.Rejoins);
-        Assert.Single(cut.Events, "reconnecting");
-        Assert.True(cut.Client.InRoom && cut.Client.IsConnected && !cut.Client.IsReconnecting);
+            proxy.Cut();
+            await Task.Delay(TimeSpan.FromSeconds(seconds)); // the outage itself
+            proxy.Restore();
+        });
     }
 
     [Fact]

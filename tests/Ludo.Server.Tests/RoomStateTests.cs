@@ -43,7 +43,7 @@ public sealed class RoomStateTests(ServerFixture fixture) : IClassFixture<Server
         await t.SeatAsync(a, 4, b, c, d);
 
         await a.Client.LeaveRoomAsync();
-        await t.UntilAsync(() => a.Saw("left:left") && a.Client.InLobby && d.Saw("master:2"), "master left");
+        await t.UntilAsync(() => a.Saw("left:left") && a.Client.InLobby && new[] { b, c, d }.All(p => p.Saw("master:2")), "master left");
         foreach (var p in new[] { b, c, d })
         {
             Assert.Contains("player-left:1:ann:left", p.Events);

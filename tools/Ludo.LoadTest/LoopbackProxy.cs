@@ -13,7 +13,7 @@ namespace Ludo.LoadTest;
 public sealed class LoopbackProxy : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly IPEndPoint _target;
+    private volatile IPEndPoint _target;
     private readonly ConcurrentDictionary<Socket, Socket> _live = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _accepting;
@@ -24,10 +24,7 @@ public sealed class LoopbackProxy : IAsyncDisposable
     /// <summary>Relays to the host and port of <paramref name="serverUrl"/>, which must be a loopback address.</summary>
     public LoopbackProxy(string serverUrl)
     {
-        var uri = new Uri(serverUrl);
-        var address = IPAddress.Parse(uri.Host);
-        if (!IPAddress.IsLoopback(address)) throw new ArgumentException("the proxy only relays to loopback addresses", nameof(serverUrl));
-        _target = new IPEndPoint(address, uri.Port);
+        _target = LoopbackEndPoint(serverUrl);
         _listener.Start(1024);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _accepting = AcceptAsync();
@@ -40,6 +37,18 @@ public sealed class LoopbackProxy : IAsyncDisposable
 
     /// <summary>The same URL, through the proxy.</summary>
     public string Through(string url) => new UriBuilder(url) { Port = Port }.Uri.ToString().TrimEnd('/');
+
+    /// <summary>New connections go to another loopback server from now on (a node that takes over from another);
+    /// live ones stay where they are.</summary>
+    public void Retarget(string serverUrl) => _target = LoopbackEndPoint(serverUrl);
+
+    private static IPEndPoint LoopbackEndPoint(string serverUrl)
+    {
+        var uri = new Uri(serverUrl);
+        var address = IPAddress.Parse(uri.Host);
+        if (!IPAddress.IsLoopback(address)) throw new ArgumentException("the proxy only relays to loopback addresses", nameof(serverUrl));
+        return new IPEndPoint(address, uri.Port);
+    }
 
     /// <summary>Resets every live connection; new ones are let through.</summary>
     public void Sever()

@@ -2,16 +2,20 @@ namespace Ludo.Engine;
 
 /// <summary>
 /// The behaviours of one per-frame callback that are enabled and active now, kept in the order they
-/// joined the scene, so a frame walks only the ones it calls and in the order it always has.
+/// joined the scene, so a frame walks only the ones it calls and in the order it always has. A walk
+/// goes by that order, so one that a callback switches on or off before its turn is called or not
+/// just as if the walk had looked at every behaviour.
 /// </summary>
 internal sealed class LiveBehaviours
 {
     private readonly List<Behaviour> _live = new();
-    private readonly List<Behaviour> _snapshot = new();
 
     public int Count => _live.Count;
 
     public Behaviour this[int index] => _live[index];
+
+    /// <summary>Changes with every add and remove, so a walk knows when to find its place again.</summary>
+    public int Version { get; private set; }
 
     public void Add(Behaviour b)
     {
@@ -19,19 +23,27 @@ internal sealed class LiveBehaviours
         // Mostly appended: behaviours switch on in about the order they were added.
         while (at > 0 && _live[at - 1].Order > b.Order) at--;
         _live.Insert(at, b);
+        Version++;
     }
 
     public void Remove(Behaviour b)
     {
         var at = _live.LastIndexOf(b);
-        if (at >= 0) _live.RemoveAt(at);
+        if (at < 0) return;
+        _live.RemoveAt(at);
+        Version++;
     }
 
-    /// <summary>A copy to walk while the callbacks switch behaviours on and off.</summary>
-    public List<Behaviour> Snapshot()
+    /// <summary>The index of the first behaviour added after the one with the given order.</summary>
+    public int IndexAfter(long order)
     {
-        _snapshot.Clear();
-        _snapshot.AddRange(_live);
-        return _snapshot;
+        int lo = 0, hi = _live.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (_live[mid].Order <= order) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 }

@@ -434,28 +434,37 @@ public sealed class Scene
     // reported and the walk goes on with the next.
     private void RunUpdates(LiveBehaviours live, bool late)
     {
-        if (live.Count == 0) return;
-        var behaviours = live.Snapshot();
+        var last = long.MinValue;
         var i = 0;
-        while (i < behaviours.Count)
+        var version = live.Version;
+        while (i < live.Count)
         {
-            var b = behaviours[i++];
+            var b = live[i];
             try
             {
                 while (true)
                 {
+                    last = b.Order;
+                    i++;
                     if (b.Started && b.IsActiveAndEnabled)
                     {
                         if (late) b.LateUpdate();
                         else b.Update();
+                        if (live.Version != version)
+                        {
+                            i = live.IndexAfter(last);
+                            version = live.Version;
+                        }
                     }
-                    if (i >= behaviours.Count) break;
-                    b = behaviours[i++];
+                    if (i >= live.Count) break;
+                    b = live[i];
                 }
             }
             catch (Exception ex)
             {
                 ReportError($"{b.GetType().Name} on {b.Owner?.Name} failed: {ex}");
+                i = live.IndexAfter(last);
+                version = live.Version;
             }
         }
     }

@@ -53,6 +53,12 @@ public partial class GameManager
     /// <summary>Ends the match for this device and pays the result.</summary>
     public void OnGameComplete()
     {
+        // Online the user's own place completes the match at once; the places still to come must not pay it again.
+        if (isGameComplete)
+        {
+            Log.Info("Match already complete on this device; later places are not paid again.");
+            return;
+        }
         isGameComplete = true;
         GameOver = true;
         if (IsLocalMultiplayer())
@@ -77,6 +83,10 @@ public partial class GameManager
         Log.Info($"Match complete: {PlayerTeam} place {place}, coins {coins}.");
         _screenManager.GameComplete(place, coins);
     }
+
+    /// <summary>The colour's pieces were taken off the board because its player quit.</summary>
+    public bool HasLeftTheBoard(GameRules.Team team) =>
+        (int)team is >= 0 and <= 3 && _board.PiecesOf(team).All(p => p == null);
 
     /// <summary>
     /// An online player left with pieces still out: their pieces leave the board, the match may be

@@ -64,6 +64,7 @@ public partial class GameManager
         _screenManager.backdropOverlay.SetActive(false);
         _screenManager.backdropOverlay2.SetActive(false);
         GameOver = false;
+        isGameComplete = false;
     }
 
     /// <summary>Leaves any online room and rebuilds the scene, which lands on the menu.</summary>

@@ -24,8 +24,16 @@ public partial class OnlineManager
         if (multiplayerQueue.Count == 0) return;
         var fields = multiplayerQueue[0].Split(' ');
         if (fields.Length != 4) return;
-        if (Enum.TryParse<GameRules.Team>(fields[1], out var team) && team != GameRules.Team.None)
-            _gameManager.CurrentTurn = team;
+        var known = Enum.TryParse<GameRules.Team>(fields[1], out var team) && team != GameRules.Team.None;
+        // A throw or move sent just before its player left comes after the quit took that colour's pieces off
+        // the board: every phone drops it alike, and the end of turn that the master sends for the quitter goes on.
+        if (known && fields[0] is "OnRollDice" or "OnMove" && _gameManager.HasLeftTheBoard(team))
+        {
+            Log.Info($"Dropped '{multiplayerQueue[0]}': {team} has left the match.");
+            OnDequeueList();
+            return;
+        }
+        if (known) _gameManager.CurrentTurn = team;
         var gm = _gameManager;
         OnQueueJobComplete callback = OnQueueJobCompleteEvent;
         var value = int.Parse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture);

@@ -10,20 +10,44 @@ namespace Ludo.Server.Rooms;
 /// lifetime manager, which with a Redis backplane hands the message to the node holding it. Sends are started,
 /// never awaited: writes to one connection keep the order in which they are started.
 /// </summary>
-internal sealed class Delivery(IHubContext<RoomHub, IRoomClient> hub, ServerStats stats, ILogger<Delivery> log)
+internal sealed class Delivery(IHubContext<RoomHub, IRoomClient> hub, IGrainFactory grains, ServerStats stats, ILogger<Delivery> log)
+    : INodeObserver
 {
+    // Every connection of the nodes in this process with its node's counts, so a message sent through the backplane
+    // to another node of the same process (tests run a whole cluster in one) is counted on the node that holds it.
+    private static readonly ConcurrentDictionary<string, (Session Session, ServerStats Stats)> InThisProcess = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Session> _sessions = new(StringComparer.Ordinal);
+    private INodeObserver? _node;
 
     public ServerStats Stats => stats;
 
-    public void Add(Session s) => _sessions[s.ConnectionId] = s;
+    /// <summary>This node as rooms elsewhere reach it.</summary>
+    public INodeObserver Node => _node ??= grains.CreateObjectReference<INodeObserver>(this);
 
-    public void Remove(Session s) => _sessions.TryRemove(new KeyValuePair<string, Session>(s.ConnectionId, s));
+    public bool IsLocal(string connectionId) => _sessions.ContainsKey(connectionId);
+
+    public Task<bool> Holds(string connectionId) => Task.FromResult(IsLocal(connectionId));
+
+    public void Add(Session s)
+    {
+        _sessions[s.ConnectionId] = s;
+        InThisProcess[s.ConnectionId] = (s, stats);
+    }
+
+    public void Remove(Session s)
+    {
+        _sessions.TryRemove(new KeyValuePair<string, Session>(s.ConnectionId, s));
+        InThisProcess.TryRemove(new KeyValuePair<string, (Session, ServerStats)>(s.ConnectionId, (s, stats)));
+    }
 
     /// <summary>The client of a connection. Every message to a local one is made through here or <see cref="To(Session)"/>,
     /// once per message, and counted for tests that wait until the network is quiet.</summary>
-    public IRoomClient To(string connectionId) =>
-        _sessions.TryGetValue(connectionId, out var s) ? To(s) : hub.Clients.Client(connectionId);
+    public IRoomClient To(string connectionId)
+    {
+        if (_sessions.TryGetValue(connectionId, out var s)) return To(s);
+        if (InThisProcess.TryGetValue(connectionId, out var there)) there.Session.CountMessage(there.Stats);
+        return hub.Clients.Client(connectionId);
+    }
 
     /// <summary>The client of a connection, for a session to keep; messages through it are counted by <see cref="To(Session)"/>.</summary>
     public IRoomClient Uncounted(string connectionId) => hub.Clients.Client(connectionId);
@@ -34,13 +58,14 @@ internal sealed class Delivery(IHubContext<RoomHub, IRoomClient> hub, ServerStat
         return s.Client;
     }
 
-    /// <summary>A seat was taken from a connection (let go, or taken over by a rejoin): a local one forgets it, and is
-    /// closed when <paramref name="close"/>. A connection on another node finds out at its next request.</summary>
-    public void Unseat(string connectionId, string room, int actor, bool close)
+    /// <summary>A seat was taken from a connection of this node (let go, or taken over by a rejoin): it forgets the
+    /// seat, and is closed when <paramref name="close"/>.</summary>
+    public Task Unseat(string connectionId, string room, int actor, bool close)
     {
-        if (!_sessions.TryGetValue(connectionId, out var s)) return;
+        if (!_sessions.TryGetValue(connectionId, out var s)) return Task.CompletedTask;
         if (s.Seat is { } seat && seat.Room == room && seat.Actor == actor) s.Seat = null;
         if (close) s.Abort();
+        return Task.CompletedTask;
     }
 
     /// <summary>Lets a send run on; a send to a connection that just went away only merits a debug line.</summary>

@@ -8,18 +8,21 @@ namespace Ludo.Server.Rooms;
 /// A seat in a room. It outlives its connection: while <see cref="ConnectionId"/> is null the player is away and the
 /// seat waits for a rejoin, collecting what it misses in its <see cref="Outbox"/>.
 /// </summary>
-internal sealed class Member(int actorNumber, string nickname, string userId, int outboxCapacity)
+internal sealed class Member(int actorNumber, string nickname, string userId, int outboxCapacity, string? token = null)
 {
-    private readonly Dictionary<int, int> _lastSeqFrom = [];
+    private Dictionary<int, int> _lastSeqFrom = [];
 
     public int ActorNumber { get; } = actorNumber;
     public string Nickname { get; set; } = nickname;
     public string UserId { get; } = userId;
-    public string Token { get; } = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    public string Token { get; } = token ?? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
     public Outbox Outbox { get; } = new(outboxCapacity);
 
     /// <summary>The connection holding the seat (on any node), or null while the player is away.</summary>
     public string? ConnectionId { get; set; }
+
+    /// <summary>The node of that connection, for what the room must tell it from elsewhere.</summary>
+    public INodeObserver? Node { get; set; }
 
     /// <summary>The countdown that gives the seat up; set while away.</summary>
     public IDisposable? AwayTimer { get; set; }
@@ -38,6 +41,25 @@ internal sealed class Member(int actorNumber, string nickname, string userId, in
         _lastSeqFrom.TryGetValue(senderActor, out var prev);
         _lastSeqFrom[senderActor] = seq;
         return prev;
+    }
+
+    public SeatRecord Record()
+    {
+        var (first, events) = Outbox.Snapshot();
+        return new SeatRecord(ActorNumber, Nickname, UserId, Token, ConnectionId, Node, LastCallSeq, new(_lastSeqFrom), first, events);
+    }
+
+    public static Member FromRecord(SeatRecord r, int outboxCapacity)
+    {
+        var m = new Member(r.Actor, r.Nickname, r.UserId, outboxCapacity, r.Token)
+        {
+            ConnectionId = r.ConnectionId,
+            Node = r.Node,
+            LastCallSeq = r.LastCallSeq,
+            _lastSeqFrom = new(r.LastSeqFrom),
+        };
+        m.Outbox.Restore(r.FirstEvent, r.Events);
+        return m;
     }
 
     public bool HoldsToken(string? token) =>

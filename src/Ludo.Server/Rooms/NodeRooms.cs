@@ -4,6 +4,15 @@ namespace Ludo.Server.Rooms;
 /// here. A version with neither is no lobby of this node any more.</summary>
 internal sealed class NodeRooms
 {
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, RoomGrain> _here = new(StringComparer.Ordinal);
+
+    /// <summary>The room grain of that key when it lives on this node and may be called directly.</summary>
+    public RoomGrain? Here(string key) => _here.TryGetValue(key, out var g) ? g : null;
+
+    public void Arrived(string key, RoomGrain grain) => _here[key] = grain;
+
+    public void Departed(string key, RoomGrain grain) => _here.TryRemove(new KeyValuePair<string, RoomGrain>(key, grain));
+
     private readonly Dictionary<string, (int Sessions, int Rooms)> _versions = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
 

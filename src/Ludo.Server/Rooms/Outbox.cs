@@ -1,24 +1,51 @@
 using Ludo.Rooms.Contract;
+using Orleans.Concurrency;
 
 namespace Ludo.Server.Rooms;
 
-/// <summary>Something sent to a seat as a room event (see <see cref="IRoomClient"/>); one object serves every receiver.</summary>
-internal abstract class RoomEvent
+/// <summary>Something sent to a seat as a room event (see <see cref="IRoomClient"/>); one object serves every receiver.
+/// Plain data, so a room's unacknowledged events can be kept outside the node.</summary>
+[GenerateSerializer, Immutable]
+internal abstract record RoomEvent
 {
     /// <summary>Sends the event; <paramref name="prevSeq"/> is the receiver's own previous number for calls.</summary>
     public abstract Task SendTo(IRoomClient client, int prevSeq);
 }
 
-internal sealed class CallEvent(int sender, int seq, string method, object?[] args) : RoomEvent
+[GenerateSerializer, Immutable]
+internal sealed record CallEvent(int Sender, int Seq, string Method, object?[] Args) : RoomEvent
 {
-    public int Sender { get; } = sender;
-    public int Seq { get; } = seq;
-    public override Task SendTo(IRoomClient client, int prevSeq) => client.OnCall(Sender, Seq, prevSeq, method, args!);
+    public override Task SendTo(IRoomClient client, int prevSeq) => client.OnCall(Sender, Seq, prevSeq, Method, Args!);
 }
 
-internal sealed class NoticeEvent(Func<IRoomClient, Task> send) : RoomEvent
+[GenerateSerializer, Immutable]
+internal sealed record PlayerJoinedEvent(int Actor, string Nickname, string UserId) : RoomEvent
 {
-    public override Task SendTo(IRoomClient client, int prevSeq) => send(client);
+    public override Task SendTo(IRoomClient client, int prevSeq) => client.OnPlayerJoined(new PlayerInfo(Actor, Nickname, UserId));
+}
+
+[GenerateSerializer, Immutable]
+internal sealed record PlayerLeftEvent(int Actor, string Nickname, string UserId, string Cause) : RoomEvent
+{
+    public override Task SendTo(IRoomClient client, int prevSeq) => client.OnPlayerLeft(new PlayerInfo(Actor, Nickname, UserId), Cause);
+}
+
+[GenerateSerializer, Immutable]
+internal sealed record MasterSwitchedEvent(int Actor) : RoomEvent
+{
+    public override Task SendTo(IRoomClient client, int prevSeq) => client.OnMasterSwitched(Actor);
+}
+
+[GenerateSerializer, Immutable]
+internal sealed record NicknameChangedEvent(int Actor, string Nickname) : RoomEvent
+{
+    public override Task SendTo(IRoomClient client, int prevSeq) => client.OnPlayerNicknameChanged(Actor, Nickname);
+}
+
+[GenerateSerializer, Immutable]
+internal sealed record RoomStateChangedEvent(bool IsVisible, bool IsOpen) : RoomEvent
+{
+    public override Task SendTo(IRoomClient client, int prevSeq) => client.OnRoomStateChanged(IsVisible, IsOpen);
 }
 
 /// <summary>
@@ -66,6 +93,20 @@ internal sealed class Outbox(int capacity)
         var list = new List<(RoomEvent, int)>(Last - received);
         for (var n = received + 1; n <= Last; n++) list.Add(_ring[(_head + n - _firstNumber) % _ring.Length]);
         return list;
+    }
+
+    /// <summary>Number of the first event kept, and the kept events with their previous call numbers, oldest first.</summary>
+    public (int First, (RoomEvent Event, int Prev)[] Events) Snapshot() =>
+        (_firstNumber, Enumerable.Range(0, _count).Select(i => _ring[(_head + i) % _ring.Length]).ToArray());
+
+    /// <summary>Takes back what <see cref="Snapshot"/> gave (on a fresh outbox).</summary>
+    public void Restore(int first, (RoomEvent Event, int Prev)[] events)
+    {
+        _ring = new (RoomEvent, int)[Math.Max(Math.Min(16, capacity), events.Length)];
+        events.CopyTo(_ring, 0);
+        _head = 0;
+        _count = events.Length;
+        _firstNumber = first;
     }
 
     private void Grow()

@@ -55,7 +55,7 @@ internal sealed class Room(
 
     public Member Add(Joiner joiner, int outboxCapacity)
     {
-        var member = new Member(_nextActor++, joiner.Nickname, joiner.UserId, outboxCapacity) { ConnectionId = joiner.ConnectionId };
+        var member = new Member(_nextActor++, joiner.Nickname, joiner.UserId, outboxCapacity) { ConnectionId = joiner.ConnectionId, Node = joiner.Node };
         Members.Add(member);
         if (Members.Count == 1) MasterActorNumber = member.ActorNumber;
         return member;
@@ -98,6 +98,21 @@ internal sealed class Room(
         foreach (var (t, reason) in _goneSeats)
             if (t == token) return reason;
         return null;
+    }
+
+    public RoomRecord Record() => new(Name, MaxPlayers, CustomProperties, LobbyProperties, IsVisible, IsOpen, MasterActorNumber, _nextActor,
+        Members.Select(m => m.Record()).ToArray(), _goneSeats.ToArray());
+
+    public static Room FromRecord(RoomRecord r, TokenBucket bucket, int outboxCapacity)
+    {
+        var room = new Room(r.Name, r.MaxPlayers, r.Properties, r.LobbyProperties, r.IsVisible, r.IsOpen, bucket)
+        {
+            MasterActorNumber = r.Master,
+            _nextActor = r.NextActor,
+        };
+        room.Members.AddRange(r.Seats.Select(s => Member.FromRecord(s, outboxCapacity)));
+        foreach (var gone in r.GoneSeats) room._goneSeats.Enqueue(gone);
+        return room;
     }
 
     public RoomInfo Snapshot(Member local) => new(

@@ -1,30 +1,86 @@
 using Ludo.Rooms.Contract;
 using Orleans.Concurrency;
+using Orleans.Placement;
 
 namespace Ludo.Server.Rooms;
 
 /// <summary>
-/// A room's rules. The grain runs one request at a time, so nothing here needs a lock, and it never awaits: sends
-/// are started and left to run (see <see cref="Delivery"/>), so a request cannot wait on a peer that is itself
-/// waiting on this room.
+/// A room's rules. The grain runs one request at a time, so nothing here needs a lock. Sends are started and left
+/// to run (see <see cref="Delivery"/>), never awaited, so a request cannot wait on a peer that is itself waiting on
+/// this room. In a cluster the room is written to Redis at the end of each request that changed it, and only then
+/// are the request's sends started: whatever a player was sent is on record when the room starts again on another
+/// node after its own died.
 /// </summary>
-/// <remarks>Kept active while it holds a room: its state lives in memory; an empty room lets its grain go.</remarks>
+/// <remarks>Kept active while it holds a room; an empty room lets its grain go. It starts on the node of the player
+/// who made it, so the players who share that node reach it without a hop between nodes.</remarks>
 [CollectionAgeLimit(AlwaysActive = true)]
-internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, NodeRooms nodeRooms, ILogger<RoomGrain> log)
-    : Grain, IRoomGrain
+[PreferLocalPlacement]
+internal sealed class RoomGrain(
+    RoomServerOptions options,
+    IGrainFactory grains,
+    Delivery delivery,
+    NodeRooms nodeRooms,
+    RoomStore store,
+    ILogger<RoomGrain> log)
+    : Grain, IRoomGrain, IIncomingGrainCallFilter
 {
+    private readonly List<Action>? _held = store.IsDurable ? [] : null;
+    private readonly Lock _gate = new();
     private Room? _room;
+    private bool _changed;
     private string _gameVersion = "";
     private string _name = "";
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         (_gameVersion, _name) = RoomKeys.Split(this.GetPrimaryKeyString());
-        return Task.CompletedTask;
+        if (!store.IsDurable)
+        {
+            nodeRooms.Arrived(this.GetPrimaryKeyString(), this);
+            return;
+        }
+        if (await store.LoadAsync(this.GetPrimaryKeyString()) is not { } record) return;
+        _room = Room.FromRecord(record, new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst), options.MaxUnacknowledgedEvents);
+        nodeRooms.Made(_gameVersion);
+        grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(_room.CustomProperties)).Ignore();
+        log.LogWarning("Room {Room} started again from its record with {Count} players", _name, _room.PlayerCount);
+        foreach (var seat in _room.Members.Where(m => m.ConnectionId is not null).ToList())
+        {
+            if (await StillConnectedAsync(seat))
+            {
+                // What the old node sent last may not have gone out: calls again (a receiver drops what it has).
+                var to = seat.ConnectionId!;
+                foreach (var (e, prev) in seat.Outbox.After(seat.Outbox.Last - seat.Outbox.Pending) ?? [])
+                    if (e is CallEvent) Send(to, c => e.SendTo(c, prev));
+            }
+            else
+            {
+                seat.ConnectionId = null;
+                StartAway(seat);
+            }
+        }
+        Relist();
+        _changed = true;
+        await CommitAsync();
+    }
+
+    private async Task<bool> StillConnectedAsync(Member seat)
+    {
+        if (delivery.IsLocal(seat.ConnectionId!)) return true;
+        if (seat.Node is not { } node) return false;
+        try
+        {
+            return await node.Holds(seat.ConnectionId!).WaitAsync(TimeSpan.FromSeconds(2));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false; // its node is gone too
+        }
     }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        nodeRooms.Departed(this.GetPrimaryKeyString(), this);
         if (_room is { IsDead: false })
         {
             log.LogWarning("Room {Room} deactivated with {Count} players: {Reason}", _name, _room.PlayerCount, reason);
@@ -33,20 +89,21 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
         return Task.CompletedTask;
     }
 
-    public Task<RoomReply> Create(Joiner joiner, RoomSpec spec)
+    public async Task<RoomReply> Create(Joiner joiner, RoomSpec spec)
     {
         if (_room is { IsDead: false })
-            return Task.FromResult(RoomReply.Refused(FailureCodes.NameTaken, $"a room named '{_name}' exists"));
+            return RoomReply.Refused(FailureCodes.NameTaken, $"a room named '{_name}' exists");
         _room = new Room(_name, spec.MaxPlayers, spec.Properties, spec.LobbyProperties, spec.IsVisible, spec.IsOpen,
             new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst));
         nodeRooms.Made(_gameVersion);
-        GrainFactory.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(spec.Properties)).Ignore();
+        grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(spec.Properties)).Ignore();
         var member = _room.Add(joiner, options.MaxUnacknowledgedEvents);
-        Fire(member, c => c.OnJoinedRoom(_room.Snapshot(member)));
-        return Task.FromResult(Seated(member));
+        var info = _room.Snapshot(member);
+        Send(joiner.ConnectionId, c => c.OnJoinedRoom(info));
+        return await CommitAsync(Seated(member));
     }
 
-    public Task<RoomReply> Join(Joiner joiner, JoinTerms? terms)
+    public async Task<RoomReply> Join(Joiner joiner, JoinTerms? terms)
     {
         var room = _room;
         var (code, message) = room is null || room.IsDead ? (terms is null ? FailureCodes.NotFound : FailureCodes.NoMatch, "no such room")
@@ -57,55 +114,75 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
         if (code is not null)
         {
             if (room is null) DeactivateOnIdle();
-            return Task.FromResult(RoomReply.Refused(code, message!) with { Listing = room?.Listing() });
+            return RoomReply.Refused(code, message!) with { Listing = room?.Listing() };
         }
         var member = room!.Add(joiner, options.MaxUnacknowledgedEvents);
-        Fire(member, c => c.OnJoinedRoom(room.Snapshot(member)));
+        var info = room.Snapshot(member);
+        Send(joiner.ConnectionId, c => c.OnJoinedRoom(info));
         var joined = member.Info;
-        Publish(member, new NoticeEvent(c => c.OnPlayerJoined(joined)));
-        return Task.FromResult(Seated(member));
+        Publish(member, new PlayerJoinedEvent(joined.ActorNumber, joined.Nickname, joined.UserId));
+        return await CommitAsync(Seated(member));
     }
 
-    public Task<RoomReply> Rejoin(Joiner joiner, int actor, string token, int received)
+    public async Task<RoomReply> Rejoin(Joiner joiner, int actor, string token, int received)
     {
         var room = _room;
         if (room is null || room.IsDead)
         {
             if (room is null) DeactivateOnIdle();
-            return Task.FromResult(RoomReply.Refused(FailureCodes.SeatGone, room?.WhyGone(token) ?? "the room is gone"));
+            return RoomReply.Refused(FailureCodes.SeatGone, room?.WhyGone(token) ?? "the room is gone");
         }
         var seat = room.Find(actor);
         if (seat is null || seat.UserId != joiner.UserId || !seat.HoldsToken(token))
-            return Task.FromResult(RoomReply.Refused(FailureCodes.SeatGone, room.WhyGone(token) ?? "no such seat is held"));
+            return RoomReply.Refused(FailureCodes.SeatGone, room.WhyGone(token) ?? "no such seat is held");
         var missed = seat.Outbox.After(received);
         if (missed is null)
         {
             Remove(seat, LeaveCauses.Disconnected, tellLeaver: false, goneBecause: "what it missed was no longer kept");
-            return Task.FromResult(RoomReply.Refused(FailureCodes.SeatGone, $"room events after {received} are no longer kept"));
+            return await CommitAsync(RoomReply.Refused(FailureCodes.SeatGone, $"room events after {received} are no longer kept"));
         }
         // The old connection may not have noticed it is dead yet; this one takes over.
-        if (seat.ConnectionId is { } old) delivery.Unseat(old, _name, actor, close: true);
+        if (seat.ConnectionId is { } old) Unseat(seat, old, close: true);
         seat.AwayTimer?.Dispose();
         seat.AwayTimer = null;
         seat.ConnectionId = joiner.ConnectionId;
+        seat.Node = joiner.Node;
         seat.Outbox.Ack(received);
-        // One count per message sent: none when nothing was missed.
-        foreach (var (e, prev) in missed) delivery.Fire(e.SendTo(delivery.To(joiner.ConnectionId), prev));
+        // One count per message sent (Send counts each): none when nothing was missed.
+        foreach (var (e, prev) in missed) Send(joiner.ConnectionId, c => e.SendTo(c, prev));
         var last = seat.LastCallSeq;
-        Fire(seat, c => c.OnRejoined(last));
+        Send(joiner.ConnectionId, c => c.OnRejoined(last));
         log.LogInformation("Actor {Actor} rejoined room {Room}; {Count} events replayed", actor, _name, missed.Count);
-        return Task.FromResult(Seated(seat));
+        return await CommitAsync(Seated(seat));
     }
 
-    public Task<CallReply> Call(SeatKey key, int seq, int target, int targetActor, string method, Immutable<object?[]> args, string? problem)
+    public Task<CallReply> Call(SeatKey key, int seq, int target, int targetActor, string method, Immutable<object?[]> args, string? problem) =>
+        CommitAsync(Relay(key, seq, target, targetActor, method, args.Value, problem));
+
+    /// <summary>A call from this node to a room that lives here and keeps nothing outside the process: the same rules
+    /// under the room's gate, without a turn through the silo's scheduler (the hot path of a single node).</summary>
+    public CallReply CallHere(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem)
     {
-        if (Own(key) is not { } seat) return Task.FromResult(new CallReply(FailureCodes.NotInRoom, "no longer in the room", TimeSpan.Zero));
+        lock (_gate) return Relay(key, seq, target, targetActor, method, args, problem);
+    }
+
+    public void AckHere(SeatKey key, int received)
+    {
+        lock (_gate) Own(key)?.Outbox.Ack(received);
+    }
+
+    private CallReply Relay(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem)
+    {
+        if (Own(key) is not { } seat) return new CallReply(FailureCodes.NotInRoom, "no longer in the room", TimeSpan.Zero);
+        // Sent again by a node that did not hear back from this room's old node: the room has it.
+        if (seq <= seat.LastCallSeq) return new CallReply(null, null, TimeSpan.Zero);
         // A refused call counts as received too, so a rejoin does not ask for it again.
         seat.LastCallSeq = seq;
-        if (problem is not null) return Task.FromResult(new CallReply(FailureCodes.Invalid, problem, TimeSpan.Zero));
+        _changed = true;
+        if (problem is not null) return new CallReply(FailureCodes.Invalid, problem, TimeSpan.Zero);
         var room = _room!;
         var wait = room.Bucket.Reserve();
-        var call = new CallEvent(seat.ActorNumber, seq, method, args.Value);
+        var call = new CallEvent(seat.ActorNumber, seq, method, args);
         switch ((RpcTarget)target)
         {
             case RpcTarget.Others:
@@ -116,13 +193,13 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
                 break;
             default:
                 var one = room.Find(target == (int)RpcTarget.MasterClient ? room.MasterActorNumber : targetActor);
-                if (one is null) return Task.FromResult(new CallReply(FailureCodes.UnknownTarget, $"no actor {targetActor} in the room", wait));
+                if (one is null) return new CallReply(FailureCodes.UnknownTarget, $"no actor {targetActor} in the room", wait);
                 PublishTo(one, call);
                 DropOverflowed();
                 break;
         }
         Interlocked.Increment(ref delivery.Stats.Calls);
-        return Task.FromResult(new CallReply(null, null, wait));
+        return new CallReply(null, null, wait);
     }
 
     public Task Ack(SeatKey key, int received)
@@ -131,23 +208,37 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
         return Task.CompletedTask;
     }
 
-    public Task Away(SeatKey key)
+    public async Task Away(SeatKey key)
     {
         // Unless a rejoin took the seat over already, or it was let go.
-        if (Own(key) is not { } seat) return Task.CompletedTask;
+        if (Own(key) is not { } seat) return;
         seat.ConnectionId = null;
-        seat.AwayTimer = this.RegisterGrainTimer(() => LetGoWhenStillAway(seat), options.RejoinWindow, Timeout.InfiniteTimeSpan);
-        return Task.CompletedTask;
+        StartAway(seat);
+        _changed = true;
+        await CommitAsync();
     }
 
-    private Task LetGoWhenStillAway(Member seat)
+    private void StartAway(Member seat) =>
+        seat.AwayTimer = this.RegisterGrainTimer(() => Guarded(() => LetGoWhenStillAway(seat)), options.RejoinWindow, Timeout.InfiniteTimeSpan);
+
+    public Task Invoke(IIncomingGrainCallContext context) => Guarded(context.Invoke);
+
+    /// <summary>Runs a turn of the grain. Where this node may also call the room directly (<see cref="CallHere"/>), the
+    /// turn holds the room's gate; such a room keeps nothing outside, so its turns never wait on anything.</summary>
+    private Task Guarded(Func<Task> turn)
+    {
+        if (_held is not null) return turn();
+        lock (_gate) return turn();
+    }
+
+    private async Task LetGoWhenStillAway(Member seat)
     {
         seat.AwayTimer?.Dispose();
         seat.AwayTimer = null;
-        if (seat.ConnectionId is not null || _room is not { } room || !room.Members.Contains(seat)) return Task.CompletedTask;
+        if (seat.ConnectionId is not null || _room is not { } room || !room.Members.Contains(seat)) return;
         log.LogInformation("Actor {Actor} of room {Room} did not come back within {Window}", seat.ActorNumber, room.Name, options.RejoinWindow);
         Remove(seat, LeaveCauses.Disconnected, tellLeaver: false, goneBecause: $"not back within {options.RejoinWindow.TotalSeconds:0.#} s");
-        return Task.CompletedTask;
+        await CommitAsync();
     }
 
     public Task<RoomReply> Leave(SeatKey key) => Mine(key, masterOnly: false, self =>
@@ -162,7 +253,7 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
             return RoomReply.Refused(FailureCodes.NicknameTaken, $"another player in the room is called '{nickname}'");
         self.Nickname = nickname;
         var actor = self.ActorNumber;
-        Publish(null, new NoticeEvent(c => c.OnPlayerNicknameChanged(actor, nickname)));
+        Publish(null, new NicknameChangedEvent(actor, nickname));
         return null;
     });
 
@@ -172,7 +263,7 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
         if (room.Find(actor) is null) return RoomReply.Refused(FailureCodes.UnknownTarget, $"no actor {actor} in the room");
         if (room.MasterActorNumber == actor) return null;
         room.MasterActorNumber = actor;
-        Publish(null, new NoticeEvent(c => c.OnMasterSwitched(actor)));
+        Publish(null, new MasterSwitchedEvent(actor));
         return null;
     });
 
@@ -182,7 +273,7 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
         if (visible is { } v) room.IsVisible = v;
         if (open is { } o) room.IsOpen = o;
         var (isVisible, isOpen) = (room.IsVisible, room.IsOpen);
-        Publish(null, new NoticeEvent(c => c.OnRoomStateChanged(isVisible, isOpen)));
+        Publish(null, new RoomStateChangedEvent(isVisible, isOpen));
         return null;
     });
 
@@ -199,15 +290,56 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
     private Member? Own(SeatKey key) => _room?.Find(key.Actor) is { } m && m.IsHeldBy(key) ? m : null;
 
     /// <summary>Runs a request of a seated player; the action returns a refusal or null, and the listing is sent on.</summary>
-    private Task<RoomReply> Mine(SeatKey key, bool masterOnly, Func<Member, RoomReply?> action)
+    private async Task<RoomReply> Mine(SeatKey key, bool masterOnly, Func<Member, RoomReply?> action)
     {
-        if (Own(key) is not { } self) return Task.FromResult(RoomReply.Refused(FailureCodes.NotInRoom, "not in a room"));
+        if (Own(key) is not { } self) return RoomReply.Refused(FailureCodes.NotInRoom, "not in a room");
         if (masterOnly && _room!.MasterActorNumber != self.ActorNumber)
-            return Task.FromResult(RoomReply.Refused(FailureCodes.NotMaster, "only the master client may do that"));
+            return RoomReply.Refused(FailureCodes.NotMaster, "only the master client may do that");
         var refused = action(self);
-        if (refused is not null) return Task.FromResult(refused);
+        if (refused is not null) return await CommitAsync(refused);
         Relist();
-        return Task.FromResult(new RoomReply(null, "", _name, self.ActorNumber, self.Nickname, self.UserId, self.LastCallSeq));
+        return await CommitAsync(new RoomReply(null, "", _name, self.ActorNumber, self.Nickname, self.UserId, self.LastCallSeq));
+    }
+
+    /// <summary>Ends a request: a changed room is written down (in a cluster), then the request's sends start.</summary>
+    private async Task<T> CommitAsync<T>(T reply)
+    {
+        await CommitAsync();
+        return reply;
+    }
+
+    private async Task CommitAsync()
+    {
+        if (_held is null || !_changed) return;
+        _changed = false;
+        var key = this.GetPrimaryKeyString();
+        if (_room is { IsDead: false } room) await store.SaveAsync(key, room.Record());
+        else await store.DeleteAsync(key);
+        foreach (var send in _held) send();
+        _held.Clear();
+    }
+
+    /// <summary>Starts a send now, or (in a cluster) once the request's changes are written down.</summary>
+    private void Send(string connectionId, Func<IRoomClient, Task> send)
+    {
+        _changed = true;
+        if (_held is null) delivery.Fire(send(delivery.To(connectionId)));
+        else _held.Add(() => delivery.Fire(send(delivery.To(connectionId))));
+    }
+
+    /// <summary>Takes the seat from its connection, on whichever node that is.</summary>
+    private void Unseat(Member seat, string connectionId, bool close)
+    {
+        var actor = seat.ActorNumber;
+        var node = seat.Node;
+        void Tell()
+        {
+            if (delivery.IsLocal(connectionId)) delivery.Unseat(connectionId, _name, actor, close);
+            else node?.Unseat(connectionId, _name, actor, close).Ignore();
+        }
+        _changed = true;
+        if (_held is null) Tell();
+        else _held.Add(Tell);
     }
 
     private RoomReply Seated(Member member)
@@ -221,7 +353,7 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
     {
         if (_room is not { } room) return null;
         var listing = room.Listing();
-        GrainFactory.GetGrain<IMatchmakingGrain>(RoomKeys.Partition(_gameVersion, RoomKeys.PartitionOf(room.CustomProperties)))
+        grains.GetGrain<IMatchmakingGrain>(RoomKeys.Partition(_gameVersion, RoomKeys.PartitionOf(room.CustomProperties)))
             .Update(listing).Ignore();
         return listing;
     }
@@ -237,17 +369,17 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
         member.AwayTimer = null;
         room.Remove(member);
         if (goneBecause is not null) room.RecordGoneSeat(member, goneBecause);
+        _changed = true;
         if (leaver is not null && tellLeaver)
         {
-            delivery.Unseat(leaver, _name, info.ActorNumber, close: false);
-            var to = delivery.To(leaver);
-            delivery.Fire(to.OnLeftRoom(cause));
-            delivery.Fire(delivery.To(leaver).OnJoinedLobby(RoomPaths.DefaultLobby));
+            Unseat(member, leaver, close: false);
+            Send(leaver, c => c.OnLeftRoom(cause));
+            Send(leaver, c => c.OnJoinedLobby(RoomPaths.DefaultLobby));
         }
         else if (leaver is not null && goneBecause is not null)
         {
-            delivery.Fire(delivery.To(leaver).OnError(FailureCodes.TooFarBehind, goneBecause));
-            delivery.Unseat(leaver, _name, info.ActorNumber, close: true);
+            Send(leaver, c => c.OnError(FailureCodes.TooFarBehind, goneBecause));
+            Unseat(member, leaver, close: true);
         }
         if (room.Members.Count == 0)
         {
@@ -262,8 +394,8 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
         // The earliest remaining player that is not away takes over; if all are away, the earliest.
         if (masterLeft) room.MasterActorNumber = (room.Members.Find(m => m.ConnectionId is not null) ?? room.Members[0]).ActorNumber;
         var master = room.MasterActorNumber;
-        Publish(null, new NoticeEvent(c => c.OnPlayerLeft(info, cause)));
-        if (masterLeft) Publish(null, new NoticeEvent(c => c.OnMasterSwitched(master)));
+        Publish(null, new PlayerLeftEvent(info.ActorNumber, info.Nickname, info.UserId, cause));
+        if (masterLeft) Publish(null, new MasterSwitchedEvent(master));
     }
 
     /// <summary>Gives a room event to every member but <paramref name="except"/>, then drops those that overflowed.</summary>
@@ -283,7 +415,10 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
             return;
         }
         if (e is CallEvent) Interlocked.Increment(ref delivery.Stats.Deliveries);
-        if (to.ConnectionId is { } c) delivery.Fire(e.SendTo(delivery.To(c), prev));
+        _changed = true;
+        if (to.ConnectionId is not { } c) return;
+        if (_held is null) delivery.Fire(e.SendTo(delivery.To(c), prev));
+        else _held.Add(() => delivery.Fire(e.SendTo(delivery.To(c), prev)));
     }
 
     private void DropOverflowed()
@@ -298,10 +433,5 @@ internal sealed class RoomGrain(RoomServerOptions options, Delivery delivery, No
             Remove(m, LeaveCauses.Disconnected, tellLeaver: false,
                 goneBecause: $"fell {m.Outbox.Pending} room events behind (at most {options.MaxUnacknowledgedEvents})");
         }
-    }
-
-    private void Fire(Member to, Func<IRoomClient, Task> send)
-    {
-        if (to.ConnectionId is { } c) delivery.Fire(send(delivery.To(c)));
     }
 }

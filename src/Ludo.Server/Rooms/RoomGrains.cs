@@ -61,7 +61,7 @@ public interface ILobbyGrain : IGrainWithStringKey
 
 /// <summary>Who asks for a seat.</summary>
 [GenerateSerializer, Immutable]
-public sealed record Joiner(string ConnectionId, string Nickname, string UserId);
+public sealed record Joiner(string ConnectionId, string Nickname, string UserId, INodeObserver? Node);
 
 /// <summary>A seat and the connection that claims it.</summary>
 [GenerateSerializer, Immutable]
@@ -125,4 +125,14 @@ public static class RoomKeys
     /// <summary>The partition of rooms with these properties, or of filters expecting them; "" when they name no player count.</summary>
     public static string PartitionOf(Dictionary<string, object> props) =>
         props.TryGetValue(PartitionProperty, out var v) ? v.GetType().Name + ":" + Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) : "";
+}
+
+/// <summary>A node, as the rooms of any node reach it: to take a seat from one of its connections, or to ask
+/// whether a connection is still there after a room started again elsewhere.</summary>
+public interface INodeObserver : IGrainObserver
+{
+    [OneWay]
+    Task Unseat(string connectionId, string room, int actor, bool close);
+
+    Task<bool> Holds(string connectionId);
 }

@@ -45,7 +45,7 @@ internal sealed class RoomManager(
         if (s.GameVersion is { } version) nodeRooms.Left(version);
         try
         {
-            if (s.Seat is { } seat) await seat.Grain.Away(new SeatKey(seat.Actor, s.ConnectionId));
+            if (s.Seat is { } seat) await WhileRoomMovesAsync(() => seat.Grain.Away(new SeatKey(seat.Actor, s.ConnectionId)));
         }
         finally
         {
@@ -101,7 +101,8 @@ internal sealed class RoomManager(
         var grain = RoomGrainOf(request.GameVersion, request.RoomName);
         // The room sends the replay and OnRejoined itself; this connection's next request runs after this one ends,
         // so it finds the seat.
-        var reply = await grain.Rejoin(new Joiner(s.ConnectionId, "", request.UserId ?? ""), request.ActorNumber, request.Token ?? "", request.Received);
+        var joiner = new Joiner(s.ConnectionId, "", request.UserId ?? "", delivery.Node);
+        var reply = await WhileRoomMovesAsync(() => grain.Rejoin(joiner, request.ActorNumber, request.Token ?? "", request.Received));
         if (!reply.Ok)
         {
             log.LogInformation("Rejoin of actor {Actor} to room {Room} refused: {Why}", request.ActorNumber, Clip(request.RoomName), reply.Message);
@@ -112,12 +113,15 @@ internal sealed class RoomManager(
         s.UserId = reply.UserId;
         s.LastInboundSeq = reply.LastCallSeq;
         EnterLobby(s, request.GameVersion);
-        s.Seat = new SeatRef(grain, reply.Room, reply.Actor);
+        s.Seat = new SeatRef(grain, grain.GetPrimaryKeyString(), reply.Room, reply.Actor);
     }
 
     public void Ack(Session s, int received)
     {
-        if (s.Seat is { } seat) seat.Grain.Ack(new SeatKey(seat.Actor, s.ConnectionId), received).Ignore();
+        if (s.Seat is not { } seat) return;
+        var key = new SeatKey(seat.Actor, s.ConnectionId);
+        if (nodeRooms.Here(seat.Key) is { } here) here.AckHere(key, received);
+        else seat.Grain.Ack(key, received).Ignore();
     }
 
     public void JoinLobby(Session s)
@@ -299,8 +303,10 @@ internal sealed class RoomManager(
             return;
         }
         var problem = CheckCall(target, method, args);
-        var reply = await seat.Grain.Call(new SeatKey(seat.Actor, s.ConnectionId), seq, target, targetActor, method ?? "",
-            new Immutable<object?[]>(args ?? []), problem);
+        var key = new SeatKey(seat.Actor, s.ConnectionId);
+        var reply = nodeRooms.Here(seat.Key) is { } here
+            ? here.CallHere(key, seq, target, targetActor, method ?? "", args ?? [], problem)
+            : await WhileRoomMovesAsync(() => seat.Grain.Call(key, seq, target, targetActor, method ?? "", new Immutable<object?[]>(args ?? []), problem));
         s.RoomWait = reply.Wait;
         if (reply.Code is not null) CallRefused(s, seq, method, reply.Code, reply.Message ?? "");
     }
@@ -356,7 +362,7 @@ internal sealed class RoomManager(
             Refuse(s, FailureCodes.NotInRoom, "not in a room");
             return null;
         }
-        var reply = await request(seat.Grain, new SeatKey(seat.Actor, s.ConnectionId));
+        var reply = await WhileRoomMovesAsync(() => request(seat.Grain, new SeatKey(seat.Actor, s.ConnectionId)));
         if (reply.Code is { } code)
         {
             // The room let the seat go while this node still thought it held.
@@ -366,9 +372,38 @@ internal sealed class RoomManager(
         return reply;
     }
 
-    private static void Seated(Session s, IRoomGrain grain, RoomReply reply) => s.Seat = new SeatRef(grain, reply.Room, reply.Actor);
+    /// <summary>
+    /// Asks a room again while the node it lived on is being declared dead: the room then answers from a surviving
+    /// node, from its record. Only for requests that a room recognises when it gets them twice (a call by its number,
+    /// a seat by its connection), since the first try may have reached the room before its node went.
+    /// </summary>
+    private Task WhileRoomMovesAsync(Func<Task> request) => WhileRoomMovesAsync(async () =>
+    {
+        await request();
+        return true;
+    });
 
-    private static Joiner Joiner(Session s) => new(s.ConnectionId, s.Nickname, s.UserId);
+    private async Task<T> WhileRoomMovesAsync<T>(Func<Task<T>> request)
+    {
+        var until = DateTime.UtcNow + options.RejoinWindow;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await request();
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException && DateTime.UtcNow < until)
+            {
+                if (attempt == 1) log.LogWarning("A room did not answer ({Error}); asking again until it is back", e.Message);
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, 100 * attempt)));
+            }
+        }
+    }
+
+    private static void Seated(Session s, IRoomGrain grain, RoomReply reply) =>
+        s.Seat = new SeatRef(grain, grain.GetPrimaryKeyString(), reply.Room, reply.Actor);
+
+    private Joiner Joiner(Session s) => new(s.ConnectionId, s.Nickname, s.UserId, delivery.Node);
 
     private IRoomGrain RoomGrainOf(string version, string name) => grains.GetGrain<IRoomGrain>(RoomKeys.Room(version, name));
 

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.SignalR;
 namespace Ludo.Server.Rooms;
 
 /// <summary>A seat held by a connection of this node: its room and actor number.</summary>
-internal sealed record SeatRef(IRoomGrain Grain, string Room, int Actor);
+internal sealed record SeatRef(IRoomGrain Grain, string Key, string Room, int Actor);
 
 /// <summary>One hub connection. SignalR runs a connection's invocations one at a time, so fields touched only
 /// by the connection's own calls need no lock; the seat is also cleared by its room (volatile).</summary>

@@ -49,4 +49,23 @@ public class PaymentTableTests
         Assert.Equal(gold + expected, stats.gold);
         Assert.Equal(rank > 0 ? (wins + 1, loses) : (wins, loses + 1), (stats.wins, stats.loses));
     }
+
+    [Fact]
+    public void OnlineTheUsersPlaceIsPaidOnceThoughThePlacesAfterItStillCome()
+    {
+        var scene = new BoardTestScene("Blue", "Vs4");
+        var game = scene.Game;
+        var stats = scene.Scene.FindAll<StatsManager>().Single();
+        game.Mode = Modes.OnlineMultiplayer;
+        var (gold, wins) = (stats.gold, stats.wins);
+
+        game.OnWin(Team.Blue);
+        var paid = stats.gold - gold;
+        game.OnWin(Team.Red);
+        game.OnWin(Team.Green);
+
+        Assert.True(paid > 0);
+        Assert.Equal((gold + paid, wins + 1), (stats.gold, stats.wins));
+        Assert.Equal((Team.Blue, Team.Red, Team.Green), (game.firstWinner, game.secondtWinner, game.thirdWinner));
+    }
 }

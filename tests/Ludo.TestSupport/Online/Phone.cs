@@ -15,12 +15,16 @@ namespace Ludo.TestSupport.Online;
 /// </summary>
 public sealed class Phone : IDisposable
 {
-    // One job at a time is handed over; the events spin a little before they sleep, since a match hands a
-    // frame over tens of thousands of times.
-    private readonly ManualResetEventSlim _go = new(false, 2000);
-    private readonly ManualResetEventSlim _done = new(false, 2000);
+    // One job at a time is handed over, tens of thousands of times a match, mostly a fraction of a millisecond
+    // apart: both sides spin on the job counters and sleep only after a while without a job.
+    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 2000;
+    private readonly ManualResetEventSlim _go = new(false, 0);
     private readonly Thread _thread;
     private Action? _job;
+    private int _posted;
+    private int _taken;
+    private volatile int _finished;
+    private int _sleeping;
     private Exception? _failure;
     private volatile bool _stopping;
     private readonly List<string> _turnStates = [];
@@ -121,13 +125,15 @@ public sealed class Phone : IDisposable
     {
         _job = action;
         _failure = null;
-        _done.Reset();
-        _go.Set();
+        // The increment publishes the job; a phone that went to sleep meanwhile is woken.
+        Interlocked.Increment(ref _posted);
+        if (Volatile.Read(ref _sleeping) == 1) _go.Set();
     }
 
     internal void Finish()
     {
-        _done.Wait();
+        var spin = new SpinWait();
+        while (_finished != Volatile.Read(ref _posted)) spin.SpinOnce(sleep1Threshold: -1);
         if (_failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_failure);
     }
 
@@ -135,9 +141,9 @@ public sealed class Phone : IDisposable
     {
         while (true)
         {
-            _go.Wait();
-            _go.Reset();
+            WaitForJob();
             if (_stopping) return;
+            _taken++;
             try
             {
                 _job!();
@@ -146,7 +152,27 @@ public sealed class Phone : IDisposable
             {
                 _failure = ex;
             }
-            _done.Set();
+            _finished = _taken;
+        }
+    }
+
+    private void WaitForJob()
+    {
+        var spin = new SpinWait();
+        var since = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (Volatile.Read(ref _posted) == _taken && !_stopping)
+        {
+            if (System.Diagnostics.Stopwatch.GetTimestamp() - since < SpinTicks)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+                continue;
+            }
+            _go.Reset();
+            Interlocked.Exchange(ref _sleeping, 1);
+            if (Volatile.Read(ref _posted) == _taken && !_stopping) _go.Wait();
+            Interlocked.Exchange(ref _sleeping, 0);
+            spin = new SpinWait();
+            since = System.Diagnostics.Stopwatch.GetTimestamp();
         }
     }
 

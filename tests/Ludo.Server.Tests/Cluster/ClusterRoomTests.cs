@@ -1,0 +1,136 @@
+using Ludo.LoadTest;
+using Ludo.Rooms.Contract;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests.Cluster;
+
+/// <summary>Several nodes on one Redis: rooms, matchmaking and names are the cluster's, not a node's.</summary>
+[Collection(ClusterCollection.Name)]
+public sealed class ClusterRoomTests(RedisFixture redis)
+{
+    private static string Version() => "cluster-" + Guid.NewGuid().ToString("N")[..12];
+
+    [SkippableFact]
+    public async Task Players_on_two_nodes_share_a_room_found_by_random_join_and_each_senders_calls_stay_in_order()
+    {
+        await using var nodes = await ClusterNodes.StartAsync(redis, 2);
+        await using var t = new Table(nodes[0].RoomsUrl, Version());
+        var host = await t.JoinAsync("host", nodes[0].RoomsUrl);
+        var byName = await t.JoinAsync("by-name", nodes[1].RoomsUrl);
+        var byChance = await t.JoinAsync("by-chance", nodes[1].RoomsUrl);
+        var props = new Dictionary<string, object> { ["playercount"] = 3 };
+        await host.Client.CreateRoomAsync(null, 3, props, ["playercount"]);
+        await t.UntilAsync(() => host.Client.InRoom, "room made on node 0");
+        await byName.Client.JoinRoomAsync(host.Client.RoomName!);
+        await byChance.Client.JoinRandomRoomAsync(props, 3);
+        Player[] all = [host, byName, byChance];
+        await t.UntilAsync(() => all.All(p => p.Client.Players.Count == 3), "everyone sees everyone");
+        Assert.All(all, p => Assert.Equal(host.Client.RoomName, p.Client.RoomName));
+
+        const int each = 100;
+        for (var i = 0; i < each; i++)
+            foreach (var p in all)
+                Assert.True(p.Client.Send("n", RpcTarget.Others, i));
+        await t.UntilAsync(() => all.All(p => p.Calls.Count == 2 * each), "every call delivered");
+        foreach (var receiver in all)
+        foreach (var sender in all.Where(s => s != receiver))
+            Assert.Equal(Enumerable.Range(0, each), CallStream.From(receiver, sender));
+        Assert.All(all, p => Assert.Equal(0, p.Client.CallGapsDetected + p.Client.DuplicateCallsDropped));
+
+        // The master leaving hands the role to the next in join order, on whichever node that player is.
+        await host.Client.LeaveRoomAsync();
+        await t.UntilAsync(() => byName.Client.IsMasterClient && byChance.Client.MasterActorNumber == byName.Actor, "next master");
+        Assert.Single(byChance.Events, e => e == $"master:{byName.Actor}");
+    }
+
+    [SkippableFact]
+    public async Task A_room_name_is_taken_once_across_three_nodes()
+    {
+        await using var nodes = await ClusterNodes.StartAsync(redis, 3);
+        await using var t = new Table(nodes[0].RoomsUrl, Version());
+        var players = new List<Player>();
+        for (var i = 0; i < 6; i++) players.Add(await t.JoinAsync($"p{i}", nodes[i % 3].RoomsUrl));
+        await Task.WhenAll(players.Select(p => p.Client.CreateRoomAsync("the-room", 8)));
+        await t.UntilAsync(() => players.All(p => p.Client.InRoom || p.Events.Any(e => e.StartsWith("create-failed", StringComparison.Ordinal))), "all answered");
+        var winner = Assert.Single(players, p => p.Client.InRoom);
+        Assert.All(players.Where(p => p != winner), p => Assert.Contains($"create-failed:{FailureCodes.NameTaken}", p.Events));
+
+        // Join-or-create from all three nodes at once fills one room before another is made.
+        var seekers = new List<Player>();
+        for (var i = 0; i < 6; i++) seekers.Add(await t.JoinAsync($"s{i}", nodes[i % 3].RoomsUrl));
+        var pc = new Dictionary<string, object> { ["playercount"] = 3 };
+        await Task.WhenAll(seekers.Select(p => p.Client.JoinOrCreateRandomRoomAsync(3, pc, ["playercount"])));
+        await t.UntilAsync(() => seekers.All(p => p.Client.InRoom && p.Client.Players.Count == 3), "two full rooms");
+        Assert.Equal(2, seekers.Select(p => p.Client.RoomName).Distinct().Count());
+    }
+
+    [SkippableFact]
+    public async Task A_cut_longer_than_the_window_tells_the_others_once_on_every_node()
+    {
+        await using var nodes = await ClusterNodes.StartAsync(redis, 2, rejoinWindow: TimeSpan.FromSeconds(3));
+        await using var proxy = new LoopbackProxy(nodes[0].RoomsUrl);
+        await using var t = new Table(nodes[0].RoomsUrl, Version());
+        var gone = await t.JoinAsync("gone", proxy.Through(nodes[0].RoomsUrl),
+            options: new Ludo.Game.Online.RoomClientOptions { RejoinWindow = TimeSpan.FromSeconds(3) });
+        var near = await t.JoinAsync("near", nodes[0].RoomsUrl);
+        var far = await t.JoinAsync("far", nodes[1].RoomsUrl);
+        await t.SeatAsync(near, 4, gone, far);
+        var actor = gone.Actor;
+
+        proxy.Cut();
+        await t.UntilAsync(() => near.Saw($"player-left:{actor}:gone:disconnected") && far.Saw($"player-left:{actor}:gone:disconnected")
+            && gone.Saw("disconnected"), "the window passed");
+        near.Client.Send("after", RpcTarget.Others);
+        await t.UntilAsync(() => far.Calls.Count == 1, "the room goes on");
+        Assert.Single(near.Events, e => e.StartsWith("player-left", StringComparison.Ordinal));
+        Assert.Single(far.Events, e => e.StartsWith("player-left", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task A_two_second_cut_rejoining_through_another_node_loses_nothing_and_nobody_sees_a_leave() =>
+        await CutAcrossNodesAsync(TimeSpan.FromSeconds(2));
+
+    [SkippableFact]
+    public async Task A_fifteen_second_cut_rejoining_through_another_node_loses_nothing_and_nobody_sees_a_leave() =>
+        await CutAcrossNodesAsync(TimeSpan.FromSeconds(15));
+
+    /// <summary>The player's address list stands in as one proxy address that moves to the other node during the cut.</summary>
+    private async Task CutAcrossNodesAsync(TimeSpan outage)
+    {
+        await using var nodes = await ClusterNodes.StartAsync(redis, 2);
+        await using var proxy = new LoopbackProxy(nodes[0].RoomsUrl);
+        await using var t = new Table(nodes[0].RoomsUrl, Version());
+        var cut = await t.JoinAsync("cut", proxy.Through(nodes[0].RoomsUrl));
+        var steady = await t.JoinAsync("steady", nodes[0].RoomsUrl);
+        var third = await t.JoinAsync("third", nodes[1].RoomsUrl);
+        await MidStreamCut.RunAsync(t, cut, steady, third, async () =>
+        {
+            proxy.Cut();
+            proxy.Retarget(nodes[1].RoomsUrl);
+            await Task.Delay(outage); // the outage itself
+            proxy.Restore();
+        });
+    }
+
+    [SkippableFact]
+    public async Task A_node_killed_mid_stream_its_players_rejoin_on_another_and_no_call_is_lost_or_repeated()
+    {
+        var window = TimeSpan.FromSeconds(20);
+        await using var nodes = await ClusterNodes.StartAsync(redis, 1, window);
+        var doomed = await nodes.StartProcessAsync(window);
+        await using var proxy = new LoopbackProxy(doomed.RoomsUrl);
+        await using var t = new Table(nodes[0].RoomsUrl, Version());
+        // The room starts on the node of the player who makes it: the one that dies.
+        var cut = await t.JoinAsync("cut", proxy.Through(doomed.RoomsUrl));
+        var steady = await t.JoinAsync("steady", nodes[0].RoomsUrl);
+        var third = await t.JoinAsync("third", nodes[0].RoomsUrl);
+        await MidStreamCut.RunAsync(t, cut, steady, third, () =>
+        {
+            proxy.Retarget(nodes[0].RoomsUrl);
+            doomed.Kill();
+            return Task.CompletedTask;
+        }, repeatsDropped: true);
+        Assert.Contains(nodes[0].LogLines, l => l.Contains($"Room {cut.Client.RoomName} started again from its record", StringComparison.Ordinal));
+        Assert.True(cut.Client.IsMasterClient, "the master came back in time and stays master");
+    }
+}
