@@ -66,7 +66,7 @@ public sealed class RoomServer : IAsyncDisposable
         var dataFolderLock = options.Studio is { } studio ? Studio.StudioServer.LockDataFolder(studio) : null;
         try
         {
-            var app = await StartAppAsync(options, configureLogging, cancellationToken);
+            var app = await StartOnFreeSiloPortsAsync(options, configureLogging, cancellationToken);
             var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new RoomServer(app, url.TrimEnd('/'), dataFolderLock);
         }
@@ -74,6 +74,23 @@ public sealed class RoomServer : IAsyncDisposable
         {
             dataFolderLock?.Dispose();
             throw;
+        }
+    }
+
+    // Silo ports left at 0 are picked free just before the silo binds them, so another process starting at the
+    // same moment can take one in between: then the start is tried again with fresh ports.
+    private static async Task<WebApplication> StartOnFreeSiloPortsAsync(RoomServerOptions options, Action<ILoggingBuilder>? configureLogging,
+        CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartAppAsync(options, configureLogging, cancellationToken);
+            }
+            catch (Microsoft.AspNetCore.Connections.AddressInUseException) when (attempt < 5 && (options.SiloPort == 0 || options.GatewayPort == 0))
+            {
+            }
         }
     }
 
@@ -144,7 +161,16 @@ public sealed class RoomServer : IAsyncDisposable
             });
         }
 
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            app.Services.GetRequiredService<RoomStore>().Open();
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         return app;
     }
 

@@ -17,6 +17,7 @@ internal sealed record PhaseResult(
     long Expected,
     long Delivered,
     long Repeated,
+    long RepeatsDropped,
     long Rejoined,
     double Seconds,
     LatencyHistogram Latency,
@@ -113,7 +114,7 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
 
         var held = peers.Count(p => p.IsUp);
         var result = new PhaseResult(name, n, connected, held, _failures.ToArray(), cut.Count(c => c), _sent, _expected, _delivered,
-            _repeated + peers.Sum(p => p.RepeatsDropped), peers.Sum(p => p.Rejoins), sendSeconds, _latency,
+            _repeated, peers.Sum(p => p.RepeatsDropped), peers.Sum(p => p.Rejoins), sendSeconds, _latency,
             cpuBefore is { } b && cpuAfter is { } a ? a - b : null, OutagesOf(peers));
 
         Console.WriteLine($"[{name}] disconnecting");

@@ -13,6 +13,9 @@ namespace Ludo.Server.Rooms;
 internal sealed class Delivery(IHubContext<RoomHub, IRoomClient> hub, IGrainFactory grains, ServerStats stats, ILogger<Delivery> log)
     : INodeObserver
 {
+    // Every connection of the nodes in this process with its node's counts, so a message sent through the backplane
+    // to another node of the same process (tests run a whole cluster in one) is counted on the node that holds it.
+    private static readonly ConcurrentDictionary<string, (Session Session, ServerStats Stats)> InThisProcess = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Session> _sessions = new(StringComparer.Ordinal);
     private INodeObserver? _node;
 
@@ -25,14 +28,26 @@ internal sealed class Delivery(IHubContext<RoomHub, IRoomClient> hub, IGrainFact
 
     public Task<bool> Holds(string connectionId) => Task.FromResult(IsLocal(connectionId));
 
-    public void Add(Session s) => _sessions[s.ConnectionId] = s;
+    public void Add(Session s)
+    {
+        _sessions[s.ConnectionId] = s;
+        InThisProcess[s.ConnectionId] = (s, stats);
+    }
 
-    public void Remove(Session s) => _sessions.TryRemove(new KeyValuePair<string, Session>(s.ConnectionId, s));
+    public void Remove(Session s)
+    {
+        _sessions.TryRemove(new KeyValuePair<string, Session>(s.ConnectionId, s));
+        InThisProcess.TryRemove(new KeyValuePair<string, (Session, ServerStats)>(s.ConnectionId, (s, stats)));
+    }
 
     /// <summary>The client of a connection. Every message to a local one is made through here or <see cref="To(Session)"/>,
     /// once per message, and counted for tests that wait until the network is quiet.</summary>
-    public IRoomClient To(string connectionId) =>
-        _sessions.TryGetValue(connectionId, out var s) ? To(s) : hub.Clients.Client(connectionId);
+    public IRoomClient To(string connectionId)
+    {
+        if (_sessions.TryGetValue(connectionId, out var s)) return To(s);
+        if (InThisProcess.TryGetValue(connectionId, out var there)) there.Session.CountMessage(there.Stats);
+        return hub.Clients.Client(connectionId);
+    }
 
     /// <summary>The client of a connection, for a session to keep; messages through it are counted by <see cref="To(Session)"/>.</summary>
     public IRoomClient Uncounted(string connectionId) => hub.Clients.Client(connectionId);

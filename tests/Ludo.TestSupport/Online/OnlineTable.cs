@@ -18,7 +18,10 @@ public sealed class OnlineTable : IAsyncDisposable
     private const double Epsilon = RoutineScheduler.TimeEpsilon;
     private static readonly TimeSpan QuietDeadline = TimeSpan.FromSeconds(60);
 
-    private readonly RoomServer _server;
+    // The room service's nodes (one unless the table runs a cluster); a stopped node leaves its last counts.
+    private readonly RoomServer?[] _servers;
+    private readonly string[] _urls;
+    private (long Requests, long MessagesToOpen, long Connects, long Disconnects) _stoppedNodes;
     private readonly RoomClientOptions _clientOptions;
     private readonly List<Phone> _phones = [];
     private readonly int _errorsAtStart = Log.ErrorCount;
@@ -26,9 +29,10 @@ public sealed class OnlineTable : IAsyncDisposable
 
     private readonly ConcurrentQueue<string> _log = new();
 
-    private OnlineTable(RoomServer server, bool keepLog)
+    private OnlineTable(RoomServer[] servers, bool keepLog)
     {
-        _server = server;
+        _servers = servers;
+        _urls = servers.Select(s => s.Url).ToArray();
         // Every phone's log, marked with its thread, for the message of a failing test.
         Log.KeptOn = keepLog;
         if (keepLog) Log.Sink = line => _log.Enqueue($"{Thread.CurrentThread.Name}: {line}");
@@ -40,7 +44,10 @@ public sealed class OnlineTable : IAsyncDisposable
     /// <summary>Counts of every phone's room clients.</summary>
     public NetworkActivity Activity { get; } = new();
 
-    public string ServerUrl => _server.Url;
+    public string ServerUrl => _urls[0];
+
+    /// <summary>A phone's server setting for a cluster: every node's address, starting at <paramref name="node"/>.</summary>
+    public string NodeAddressesFrom(int node) => string.Join(',', _urls.Select((_, i) => _urls[(node + i) % _urls.Length]));
     public IReadOnlyList<Phone> Phones => _phones;
 
     /// <summary>The table's time: game seconds since the start, also every phone's wall clock.</summary>
@@ -62,10 +69,21 @@ public sealed class OnlineTable : IAsyncDisposable
     public int ErrorsLogged => Log.ErrorCount - _errorsAtStart;
 
     /// <param name="keepLog">Keep every phone's log (tests read it); off, the game writes none.</param>
-    public static async Task<OnlineTable> StartAsync(bool keepLog = true)
+    /// <param name="nodes">Nodes of the room service; more than one form a cluster in <paramref name="redis"/>.</param>
+    /// <param name="redis">Redis ("host:port") the nodes meet in, under a cluster id of the table's own.</param>
+    public static async Task<OnlineTable> StartAsync(bool keepLog = true, int nodes = 1, string? redis = null)
     {
         ScreenManager.ShowedRateUsAlready = true;
-        var server = await RoomServer.StartAsync(new RoomServerOptions
+        if (nodes > 1 && redis is null) throw new ArgumentException("a cluster needs a Redis", nameof(redis));
+        var cluster = "table-" + Guid.NewGuid().ToString("N")[..12];
+        var servers = await Task.WhenAll(Enumerable.Range(0, nodes).Select(_ => RoomServer.StartAsync(NodeOptions(redis, cluster),
+            logging => logging.SetMinimumLevel(LogLevel.Warning))));
+        return new OnlineTable(servers, keepLog);
+    }
+
+    private static RoomServerOptions NodeOptions(string? redis, string cluster)
+    {
+        var options = new RoomServerOptions
         {
             Port = 0,
             // Simulated minutes pass in real milliseconds: the flood limits must not see a burst.
@@ -74,8 +92,40 @@ public sealed class OnlineTable : IAsyncDisposable
             RoomCallsPerSecond = 1_000_000,
             RoomBurst = 1_000_000,
             ExposeStats = false,
-        }, logging => logging.SetMinimumLevel(LogLevel.Warning));
-        return new OnlineTable(server, keepLog);
+        };
+        if (redis is null) return options;
+        options.Redis = redis;
+        options.ClusterId = cluster;
+        // A stopped node is noticed by the others within a few seconds.
+        options.ProbeTimeout = TimeSpan.FromSeconds(1);
+        options.MissedProbesLimit = 2;
+        return options;
+    }
+
+    /// <summary>Stops a node of the cluster between steps (the network is quiet then, so nothing was in flight to
+    /// it): every connection it held drops, and its phones find their way to the next node.</summary>
+    public async Task StopNodeAsync(int node)
+    {
+        WaitQuiet();
+        var server = _servers[node] ?? throw new InvalidOperationException($"node {node} is stopped already");
+        var last = server.Activity;
+        _servers[node] = null;
+        await server.DisposeAsync();
+        // What it handled stays handled; none of its connections is open any more.
+        _stoppedNodes = (_stoppedNodes.Requests + last.Requests, 0, _stoppedNodes.Connects + last.Connects, _stoppedNodes.Disconnects + last.Connects);
+    }
+
+    // The counts of every node together.
+    private (long Requests, long MessagesToOpen, long Connects, long Disconnects) ServiceActivity()
+    {
+        var total = _stoppedNodes;
+        foreach (var server in _servers)
+        {
+            if (server is null) continue;
+            var a = server.Activity;
+            total = (total.Requests + a.Requests, total.MessagesToOpen + a.MessagesToOpen, total.Connects + a.Connects, total.Disconnects + a.Disconnects);
+        }
+        return total;
     }
 
     /// <summary>Adds a phone with a guest profile of that name; the computer plays its colour when <paramref name="autoplay"/>.</summary>
@@ -204,7 +254,7 @@ public sealed class OnlineTable : IAsyncDisposable
         QuietWait += System.Diagnostics.Stopwatch.GetElapsedTime(start);
         if (!quiet)
         {
-            var s = _server.Activity;
+            var s = ServiceActivity();
             throw new TimeoutException(
                 $"The network did not settle: clients busy {Activity.Busy}, requests {Activity.Requests} sent / {s.Requests} handled, " +
                 $"messages {s.MessagesToOpen} sent / {Activity.ReceivedOnOpen} received, connections {Activity.Opened}/{s.Connects} opened, " +
@@ -214,11 +264,11 @@ public sealed class OnlineTable : IAsyncDisposable
 
     private bool IsQuiet()
     {
-        var s = _server.Activity;
+        var s = ServiceActivity();
         return Activity.Busy == 0 && Activity.Requests == s.Requests && s.MessagesToOpen == Activity.ReceivedOnOpen &&
                Activity.Opened == s.Connects && Activity.Closed == s.Disconnects &&
                // A second look: nothing moved while the counts were read.
-               _server.Activity == s;
+               ServiceActivity() == s;
     }
 
     /// <summary>The first end of turn at which two phones (of <paramref name="among"/>, else all) saw different
@@ -256,7 +306,8 @@ public sealed class OnlineTable : IAsyncDisposable
             }
             phone.Dispose();
         }
-        await _server.DisposeAsync();
+        foreach (var server in _servers)
+            if (server is not null) await server.DisposeAsync();
         // The game's guards keep it running through an error; the test that met one still fails.
         if (ErrorsLogged != ExpectedErrors)
             throw new InvalidOperationException($"The game logged {ErrorsLogged} errors, {ExpectedErrors} expected:\n" +
