@@ -9,8 +9,10 @@ namespace Ludo.Desktop;
 // board's frame, tiles and bases during a match) is drawn once into a texture of the canvas
 // area and copied in each frame. It comes in two levels: the base holds the run below the
 // lowest change seen so far (the board itself), the layer the base plus what settled on top of
-// it (pieces at rest, panels). A change above the base drops the layer back to the base at the
-// cost of a copy; only a change inside the base paints the board again.
+// it (pieces at rest, panels). A change above the base is taken out of the layer where it lies:
+// the boxes of the items that go are copied back from the base, with those of the items that
+// stay and touch them, which are then drawn again. Only a change inside the base paints the
+// board again.
 public sealed partial class SceneRenderer
 {
     // Frames a longer run must stay the same before the layer is made again for it.
@@ -23,6 +25,10 @@ public sealed partial class SceneRenderer
     private int _previousCount;
     // The looks the layer holds; the base holds the first _baseCount of them.
     private Look[] _layered = [];
+    // The pixels each layered item can have touched.
+    private Rectangle[] _boxes = [];
+    private readonly List<Rectangle> _restore = new(64);
+    private bool[] _redraw = [];
     private int _layeredCount;
     private int _baseCount;
     private CanvasTransform _layeredTransform;
@@ -68,12 +74,7 @@ public sealed partial class SceneRenderer
         var unchanged = sameTarget ? Math.Min(layerable, SamePrefix(_layered, _layeredCount)) : 0;
         if (unchanged < _layeredCount)
         {
-            if (_baseCount > 0 && unchanged >= _baseCount)
-            {
-                // Above the base: the base serves until the rest has settled again.
-                _layeredCount = _baseCount;
-                _layerIsBase = true;
-            }
+            if (_baseCount > 0 && unchanged >= _baseCount) RepairLayer(cover, unchanged, transform, width, height, canvasRect);
             else
             {
                 // Inside the base: what lay below the change did not change, so the base is made
@@ -138,7 +139,8 @@ public sealed partial class SceneRenderer
                 _batch.SetCopy(false);
             }
         }
-        for (var i = cover + Math.Max(1, from); i < cover + count; i++) DrawItem(_items[i], transform, canvasRect);
+        if (_boxes.Length < count) Array.Resize(ref _boxes, Math.Max(count, _boxes.Length * 2));
+        for (var i = Math.Max(1, from); i < count; i++) _boxes[i] = DrawItem(_items[cover + i], transform, canvasRect);
         _batch.End();
         _layerPixels += _batch.CoveredPixels;
         device.SetRenderTargets(before);
@@ -150,6 +152,58 @@ public sealed partial class SceneRenderer
         _layerIsBase = intoBase;
         _layeredTransform = transform;
         _layerUpsideDown = upsideDown;
+    }
+
+    // Cuts the layer back to its first count items, all above the base and unchanged: the boxes
+    // of the items that go, grown by those of the kept items that touch them until none is left
+    // that touches, are copied back from the base and the kept items in them drawn again. Every
+    // pixel outside those boxes already shows exactly the kept items.
+    private void RepairLayer(int cover, int count, CanvasTransform transform, int width, int height, Rectangle canvasRect)
+    {
+        if (_layerIsBase)
+        {
+            _layeredCount = Math.Min(_layeredCount, count);
+            return;
+        }
+        _restore.Clear();
+        for (var i = count; i < _layeredCount; i++)
+            if (!_boxes[i].IsEmpty) _restore.Add(_boxes[i]);
+        if (_redraw.Length < count) _redraw = new bool[Math.Max(count, _redraw.Length * 2)];
+        Array.Clear(_redraw, 0, count);
+        for (var grown = true; grown;)
+        {
+            grown = false;
+            for (var i = _baseCount; i < count; i++)
+            {
+                if (_redraw[i] || _boxes[i].IsEmpty || !TouchesAny(_boxes[i])) continue;
+                _redraw[i] = true;
+                _restore.Add(_boxes[i]);
+                grown = true;
+            }
+        }
+        _layeredCount = count;
+        if (_restore.Count == 0) return;
+
+        var device = _batch.GraphicsDevice;
+        var before = device.GetRenderTargets();
+        device.SetRenderTarget(_layer);
+        _batch.Begin(width, height, _layerUpsideDown);
+        _batch.SetCopy(true);
+        foreach (var box in _restore)
+            if (Rectangle.Intersect(box, canvasRect) is { Width: > 0, Height: > 0 } r) CopyRect(_base!, r, flipped: _layerUpsideDown);
+        _batch.SetCopy(false);
+        for (var i = _baseCount; i < count; i++)
+            if (_redraw[i]) DrawItem(_items[cover + i], transform, canvasRect);
+        _batch.End();
+        _layerPixels += _batch.CoveredPixels;
+        device.SetRenderTargets(before);
+    }
+
+    private bool TouchesAny(Rectangle box)
+    {
+        foreach (var r in _restore)
+            if (r.Intersects(box)) return true;
+        return false;
     }
 
     private RenderTarget2D Fit(ref RenderTarget2D? target, int width, int height)

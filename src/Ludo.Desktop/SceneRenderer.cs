@@ -79,16 +79,19 @@ public sealed partial class SceneRenderer : IDisposable
     {
         VertexPositionColorTexture At(int x, int y) => new(new Vector3(x, y, 0), Microsoft.Xna.Framework.Color.White,
             new Vector2(x / (float)texture.Width, flipped ? 1 - y / (float)texture.Height : y / (float)texture.Height));
+        _batch.NextItem();
         _batch.Quad(texture, At(r.Left, r.Top), At(r.Right, r.Top), At(r.Left, r.Bottom), At(r.Right, r.Bottom));
     }
 
-    private void DrawItem(in DrawItem item, CanvasTransform transform, Rectangle canvasRect)
+    // Returns the pixels the item can have touched.
+    private Rectangle DrawItem(in DrawItem item, CanvasTransform transform, Rectangle canvasRect)
     {
+        _batch.NextItem();
         try
         {
             var clip = canvasRect;
             if (item.Clip is { } c) clip = Rectangle.Intersect(clip, ToScreen(c, transform));
-            if (clip.Width <= 0 || clip.Height <= 0) return;
+            if (clip.Width <= 0 || clip.Height <= 0) return Rectangle.Empty;
             _batch.SetClip(clip);
             var tint = Tint(item);
             switch (item.Widget)
@@ -108,6 +111,7 @@ public sealed partial class SceneRenderer : IDisposable
             var key = item.Widget.GetType().Name + ":" + ex.GetType().Name;
             if (_failuresReported.Add(key)) Log.Error($"Drawing {item.Widget.Owner?.Name} failed: {ex}");
         }
+        return _batch.ItemBox;
     }
 
     // The last item that paints the whole canvas in one opaque colour, or -1.

@@ -163,6 +163,7 @@ public sealed class RoomServer : IAsyncDisposable
 
         try
         {
+            app.Services.GetRequiredService<RoomStore>().Open();
             await app.StartAsync(cancellationToken);
         }
         catch

@@ -32,6 +32,13 @@ var computer = Measure(matches, seed =>
 });
 
 var online = Measure(matches, seed => PlayOnline(seed, keepLog: false));
+// Taken now: the match with the log on below adds to the same counts.
+var breakdown = string.Create(CultureInfo.InvariantCulture, $"  of an online match: {OnlineParts.StartMs / matches:F0} ms starting the service, the phones and meeting in a room, " +
+                  $"{OnlineParts.PlayMs / matches:F0} ms playing ({OnlineParts.NetworkMs / matches:F0} ms of it waiting for the network), " +
+                  $"{OnlineParts.StopMs / matches:F0} ms stopping\n");
+if (OnlineParts.PhonesCpuMs is { } phonesCpu && OnlineParts.TableCpuMs is { } tableCpu)
+    breakdown += string.Create(CultureInfo.InvariantCulture, $"  CPU of an online match: {phonesCpu / matches:F0} ms on the four phones' threads, {tableCpu / matches:F0} ms on the table's, " +
+                      $"{online.Cpu * 1000 - (phonesCpu + tableCpu) / matches:F0} ms on the thread pool (the room service with the phones' network clients)\n");
 
 // One more match with the log on: throws are timed from the sender's log line to each receiver's queue line.
 var sends = new ConcurrentQueue<(long At, string Phone)>();
@@ -45,6 +52,7 @@ PlayOnline(1, keepLog: true, line =>
 Report("against the computer, 1 phone", computer);
 Report("online, 4 phones + room service", online);
 Console.WriteLine($"online / computer time per match: {online.Wall / computer.Wall:F2}");
+Console.Write(breakdown);
 
 // Each receiver's k-th queued throw is the k-th throw sent by another phone.
 var latencies = new List<double>();
@@ -65,7 +73,24 @@ double Pct(double p) => latencies[Math.Clamp((int)Math.Ceiling(p * latencies.Cou
 
 static async Task PlayOnline(int seed, bool keepLog, Action<string>? watch = null)
 {
-    await using var table = await OnlineTable.StartAsync(keepLog);
+    var started = Stopwatch.GetTimestamp();
+    var table = await OnlineTable.StartAsync(keepLog);
+    try
+    {
+        PlayOnlineMatch(table, seed, watch, started);
+    }
+    finally
+    {
+        var stopping = Stopwatch.GetTimestamp();
+        await table.DisposeAsync();
+        OnlineParts.StopMs += Stopwatch.GetElapsedTime(stopping).TotalMilliseconds;
+    }
+}
+
+// No awaits: the table's steps all run on the thread that calls this, so its CPU time is this thread's.
+static void PlayOnlineMatch(OnlineTable table, int seed, Action<string>? watch, long started)
+{
+    var tableCpu = ThreadCpu.Now();
     if (watch != null)
     {
         var sink = Log.Sink;
@@ -87,7 +112,18 @@ static async Task PlayOnline(int seed, bool keepLog, Action<string>? watch = nul
         });
         table.RunUntilOrFail(() => phone.Read(() => phone.Online.InRoom), 30, "in a room");
     }
+    var playing = Stopwatch.GetTimestamp();
+    var waited = table.QuietWait;
+    OnlineParts.StartMs += Stopwatch.GetElapsedTime(started, playing).TotalMilliseconds;
     table.RunUntilOrFail(() => phones.All(p => p.Read(() => p.Manager.GameOver)) || table.FirstDisagreement() != null, 4 * 3600, "the match ends");
+    OnlineParts.PlayMs += Stopwatch.GetElapsedTime(playing).TotalMilliseconds;
+    OnlineParts.NetworkMs += (table.QuietWait - waited).TotalMilliseconds;
+    OnlineParts.AddCpu(tableCpu, ThreadCpu.Now(), phones.Select(p =>
+    {
+        TimeSpan? used = null;
+        p.Do(() => used = ThreadCpu.Now());
+        return used;
+    }).ToList());
     if (table.FirstDisagreement() is { } d) throw new InvalidOperationException(d);
     Console.WriteLine($"  online match: {table.Now:F0} s of game time, {table.Steps} steps, frames per phone {string.Join(", ", phones.Select(p => p.Scene.Clock.FrameCount))}, " +
                       $"{table.QuietWait.TotalMilliseconds:F0} ms waiting for the network");
@@ -97,6 +133,7 @@ static (double Wall, double Cpu, int Count) Measure(int count, Func<int, Task> m
 {
     Log.Enabled = Log.KeptOn = false;
     match(1).GetAwaiter().GetResult(); // warm-up, not counted
+    OnlineParts.Clear();
     var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     var clock = Stopwatch.StartNew();
     for (var i = 0; i < count; i++) match(100 + i).GetAwaiter().GetResult();
@@ -107,3 +144,23 @@ static (double Wall, double Cpu, int Count) Measure(int count, Func<int, Task> m
 
 static void Report(string what, (double Wall, double Cpu, int Count) m) =>
     Console.WriteLine($"{what}: {m.Count} matches, {1 / m.Wall:F2} matches/s, {m.Wall * 1000:F0} ms and {m.Cpu * 1000:F0} ms CPU per match");
+
+/// <summary>Where the online matches of a measurement spent their time, added up over the matches.</summary>
+internal static class OnlineParts
+{
+    public static double StartMs, PlayMs, NetworkMs, StopMs;
+    public static double? PhonesCpuMs = 0, TableCpuMs = 0;
+
+    public static void Clear()
+    {
+        StartMs = PlayMs = NetworkMs = StopMs = 0;
+        PhonesCpuMs = TableCpuMs = 0;
+    }
+
+    /// <summary>A phone's thread lives for one match, so its whole CPU time is the match's; the table's is the difference.</summary>
+    public static void AddCpu(TimeSpan? tableBefore, TimeSpan? tableAfter, List<TimeSpan?> phones)
+    {
+        TableCpuMs = tableBefore is { } b && tableAfter is { } a ? TableCpuMs + (a - b).TotalMilliseconds : null;
+        PhonesCpuMs = phones.All(p => p != null) ? PhonesCpuMs + phones.Sum(p => p!.Value.TotalMilliseconds) : null;
+    }
+}

@@ -43,13 +43,14 @@ public sealed class InputState
     public bool PointerReleasedThisFrame { get; private set; }
 
     /// <summary>True on the frame the back key was pressed.</summary>
-    public bool BackPressed => _downThisFrame.Contains(Key.Escape);
+    public bool BackPressed => GetKeyDown(Key.Escape);
 
     /// <summary>The text field typed characters go to, if any.</summary>
     public TextInput? FocusedInput { get; private set; }
 
+    // Asked many times a frame by the key handlers, nearly always with no key down.
     /// <summary>True on the frame the key went down.</summary>
-    public bool GetKeyDown(Key key) => _downThisFrame.Contains(key);
+    public bool GetKeyDown(Key key) => _downThisFrame.Count > 0 && _downThisFrame.Contains(key);
 
     /// <summary>A touch starts at a canvas point.</summary>
     public void PointerDown(Vector2 point) => _pending.Add(new InputEvent(EventKind.Down, point, default, default, 0));

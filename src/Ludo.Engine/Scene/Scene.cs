@@ -446,7 +446,8 @@ public sealed class Scene
                 {
                     last = b.Order;
                     i++;
-                    if (b.Started && b.IsActiveAndEnabled)
+                    // The list holds only behaviours between their OnEnable and OnDisable: active and enabled.
+                    if (b.Started)
                     {
                         if (late) b.LateUpdate();
                         else b.Update();

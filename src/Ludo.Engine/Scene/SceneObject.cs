@@ -138,10 +138,21 @@ public sealed class SceneObject
     /// <summary>This object and every object below it, depth first.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
+        // One walk with a stack of the levels under way, rather than an iterator per object that hands every
+        // object up through all the levels above it. Each level's children are taken as the walk enters it.
         yield return this;
-        foreach (var child in _children.ToArray())
-        foreach (var o in child.SelfAndDescendants())
-            yield return o;
+        if (_children.Count == 0) yield break;
+        var levels = new Stack<(SceneObject[] Children, int Next)>();
+        levels.Push((_children.ToArray(), 0));
+        while (levels.Count > 0)
+        {
+            var (children, next) = levels.Pop();
+            if (next >= children.Length) continue;
+            levels.Push((children, next + 1));
+            var child = children[next];
+            yield return child;
+            if (child._children.Count > 0) levels.Push((child._children.ToArray(), 0));
+        }
     }
 
     /// <summary>True when this object lies below the other.</summary>

@@ -28,6 +28,8 @@ internal sealed class RoomGrain(
     private readonly Lock _gate = new();
     private Room? _room;
     private bool _changed;
+    private CallRecord? _call;
+    private int _logged;
     private string _gameVersion = "";
     private string _name = "";
 
@@ -39,11 +41,20 @@ internal sealed class RoomGrain(
             nodeRooms.Arrived(this.GetPrimaryKeyString(), this);
             return;
         }
-        if (await store.LoadAsync(this.GetPrimaryKeyString()) is not { } record) return;
+        // Matchmaking and lobby grains keep nothing outside their node: a listed room tells them again now and then,
+        // so after a node dies random join finds the rooms that survived elsewhere.
+        this.RegisterGrainTimer(RelistAgain, RelistEvery, RelistEvery);
+        if (await store.LoadAsync(this.GetPrimaryKeyString()) is not ({ } record, var calls)) return;
         _room = Room.FromRecord(record, new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst), options.MaxUnacknowledgedEvents);
+        // The calls since the record was written, through the same rules: the same events, numbered the same.
+        foreach (var c in calls)
+            if (_room.Find(c.Actor) is { } sender && c.Seq > sender.LastCallSeq)
+                Apply(sender, c.Seq, c.Target, c.TargetActor, c.Method, c.Args, c.Problem);
+        _held!.Clear();
         nodeRooms.Made(_gameVersion);
         grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(_room.CustomProperties)).Ignore();
-        log.LogWarning("Room {Room} started again from its record with {Count} players", _name, _room.PlayerCount);
+        log.LogWarning("Room {Room} started again from its record with {Count} players and {Calls} calls logged after it", _name,
+            _room.PlayerCount, calls.Length);
         foreach (var seat in _room.Members.Where(m => m.ConnectionId is not null).ToList())
         {
             if (await StillConnectedAsync(seat))
@@ -176,9 +187,15 @@ internal sealed class RoomGrain(
         if (Own(key) is not { } seat) return new CallReply(FailureCodes.NotInRoom, "no longer in the room", TimeSpan.Zero);
         // Sent again by a node that did not hear back from this room's old node: the room has it.
         if (seq <= seat.LastCallSeq) return new CallReply(null, null, TimeSpan.Zero);
+        if (_held is not null) _call = new CallRecord(seat.ActorNumber, seq, target, targetActor, method, args, problem);
+        return Apply(seat, seq, target, targetActor, method, args, problem);
+    }
+
+    /// <summary>The rules of a call, also run again over the call log when the room starts from its record.</summary>
+    private CallReply Apply(Member seat, int seq, int target, int targetActor, string method, object?[] args, string? problem)
+    {
         // A refused call counts as received too, so a rejoin does not ask for it again.
         seat.LastCallSeq = seq;
-        _changed = true;
         if (problem is not null) return new CallReply(FailureCodes.Invalid, problem, TimeSpan.Zero);
         var room = _room!;
         var wait = room.Bucket.Reserve();
@@ -297,6 +314,7 @@ internal sealed class RoomGrain(
             return RoomReply.Refused(FailureCodes.NotMaster, "only the master client may do that");
         var refused = action(self);
         if (refused is not null) return await CommitAsync(refused);
+        _changed = true;
         Relist();
         return await CommitAsync(new RoomReply(null, "", _name, self.ActorNumber, self.Nickname, self.UserId, self.LastCallSeq));
     }
@@ -308,16 +326,30 @@ internal sealed class RoomGrain(
         return reply;
     }
 
+    /// <summary>Writes down what the request changed: a plain call is added to the room's call log; anything else (or
+    /// a long log) writes the whole room and empties the log.</summary>
     private async Task CommitAsync()
     {
-        if (_held is null || !_changed) return;
-        _changed = false;
+        if (_held is null || !_changed && _call is null) return;
         var key = this.GetPrimaryKeyString();
-        if (_room is { IsDead: false } room) await store.SaveAsync(key, room.Record());
-        else await store.DeleteAsync(key);
+        if (_room is not { IsDead: false } room) await store.DeleteAsync(key);
+        else if (!_changed && _logged < MaxLoggedCalls)
+        {
+            await store.AppendAsync(key, _call!);
+            _logged++;
+        }
+        else
+        {
+            await store.SaveAsync(key, room.Record());
+            _logged = 0;
+        }
+        _changed = false;
+        _call = null;
         foreach (var send in _held) send();
         _held.Clear();
     }
+
+    private const int MaxLoggedCalls = 256;
 
     /// <summary>Starts a send now, or (in a cluster) once the request's changes are written down.</summary>
     private void Send(string connectionId, Func<IRoomClient, Task> send)
@@ -349,6 +381,18 @@ internal sealed class RoomGrain(
     }
 
     /// <summary>Tells the room's matchmaking partition how the room looks now; returns the same listing.</summary>
+    private static readonly TimeSpan RelistEvery = TimeSpan.FromSeconds(10);
+
+    private Task RelistAgain()
+    {
+        if (_room is { IsListed: true } room)
+        {
+            grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(room.CustomProperties)).Ignore();
+            Relist();
+        }
+        return Task.CompletedTask;
+    }
+
     private Listing? Relist()
     {
         if (_room is not { } room) return null;
@@ -415,7 +459,6 @@ internal sealed class RoomGrain(
             return;
         }
         if (e is CallEvent) Interlocked.Increment(ref delivery.Stats.Deliveries);
-        _changed = true;
         if (to.ConnectionId is not { } c) return;
         if (_held is null) delivery.Fire(e.SendTo(delivery.To(c), prev));
         else _held.Add(() => delivery.Fire(e.SendTo(delivery.To(c), prev)));

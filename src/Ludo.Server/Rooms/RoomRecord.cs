@@ -13,28 +13,60 @@ internal sealed record RoomRecord(string Name, int MaxPlayers, Dictionary<string
 internal sealed record SeatRecord(int Actor, string Nickname, string UserId, string Token, string? ConnectionId, INodeObserver? Node,
     int LastCallSeq, Dictionary<int, int> LastSeqFrom, int FirstEvent, (RoomEvent Event, int Prev)[] Events);
 
+/// <summary>A call as the room's call log keeps it, to run again over the room's record.</summary>
+[GenerateSerializer]
+internal sealed record CallRecord(int Actor, int Seq, int Target, int TargetActor, string Method, object?[] Args, string? Problem);
+
 /// <summary>
-/// Where rooms outlive their node: one Redis key per room, written before the room's events of a request are sent,
-/// so whatever a player was sent is also on record. Without Redis nothing is kept.
+/// Where rooms outlive their node: per room a Redis key with the whole room, and a list of the calls since it was
+/// written (a call is small; the room with its unacknowledged events is not). Both are written before the room's
+/// events of a request are sent, so whatever a player was sent is also on record. Without Redis nothing is kept.
 /// </summary>
-internal sealed class RoomStore(RoomServerOptions options, Serializer<RoomRecord> serializer) : IDisposable
+internal sealed class RoomStore(RoomServerOptions options, Serializer<RoomRecord> rooms, Serializer<CallRecord> calls) : IDisposable
 {
-    private readonly Lazy<ConnectionMultiplexer>? _redis = options.Redis is { } r ? new(() => ConnectionMultiplexer.Connect(r)) : null;
+    // A connection that failed at first keeps trying in the background rather than failing every room for good.
+    private readonly Lazy<ConnectionMultiplexer>? _redis = options.Redis is { } r
+        ? new(() => ConnectionMultiplexer.Connect(Configuration(r)))
+        : null;
+
+    private static ConfigurationOptions Configuration(string endpoint)
+    {
+        var c = ConfigurationOptions.Parse(endpoint);
+        c.AbortOnConnectFail = false;
+        return c;
+    }
 
     public bool IsDurable => _redis is not null;
 
+    /// <summary>Connects now, at start-up, so no room's first request waits for it.</summary>
+    public void Open() => _ = _redis?.Value;
+
     private RedisKey Key(string room) => $"ludo-rooms:{options.ClusterId}:room:{room}";
 
-    public async Task SaveAsync(string room, RoomRecord record) =>
-        await _redis!.Value.GetDatabase().StringSetAsync(Key(room), serializer.SerializeToArray(record));
+    private RedisKey LogKey(string room) => $"ludo-rooms:{options.ClusterId}:calls:{room}";
 
-    public async Task<RoomRecord?> LoadAsync(string room)
+    /// <summary>The whole room; its call log starts again empty.</summary>
+    public async Task SaveAsync(string room, RoomRecord record)
     {
-        var value = await _redis!.Value.GetDatabase().StringGetAsync(Key(room));
-        return value.IsNull ? null : serializer.Deserialize((byte[])value!);
+        var t = _redis!.Value.GetDatabase().CreateTransaction();
+        _ = t.StringSetAsync(Key(room), rooms.SerializeToArray(record));
+        _ = t.KeyDeleteAsync(LogKey(room));
+        await t.ExecuteAsync();
     }
 
-    public async Task DeleteAsync(string room) => await _redis!.Value.GetDatabase().KeyDeleteAsync(Key(room));
+    public async Task AppendAsync(string room, CallRecord call) =>
+        await _redis!.Value.GetDatabase().ListRightPushAsync(LogKey(room), calls.SerializeToArray(call));
+
+    public async Task<(RoomRecord Room, CallRecord[] Calls)?> LoadAsync(string room)
+    {
+        var db = _redis!.Value.GetDatabase();
+        var value = await db.StringGetAsync(Key(room));
+        if (value.IsNull) return null;
+        var log = await db.ListRangeAsync(LogKey(room));
+        return (rooms.Deserialize((byte[])value!)!, log.Select(c => calls.Deserialize((byte[])c!)!).ToArray());
+    }
+
+    public async Task DeleteAsync(string room) => await _redis!.Value.GetDatabase().KeyDeleteAsync([Key(room), LogKey(room)]);
 
     public void Dispose()
     {

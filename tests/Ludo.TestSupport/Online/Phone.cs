@@ -16,8 +16,9 @@ namespace Ludo.TestSupport.Online;
 public sealed class Phone : IDisposable
 {
     // One job at a time is handed over, tens of thousands of times a match, mostly a fraction of a millisecond
-    // apart: both sides spin on the job counters and sleep only after a while without a job.
-    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 2000;
+    // apart: both sides spin on the job counters; a phone sleeps after a fifth of a millisecond without a job, so
+    // that while the table waits for the network the phones leave the cores to the room service.
+    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 5000;
     private readonly ManualResetEventSlim _go = new(false, 0);
     private readonly Thread _thread;
     private Action? _job;
