@@ -16,7 +16,7 @@ namespace Ludo.Desktop;
 public sealed partial class SceneRenderer
 {
     // Frames a longer run must stay the same before the layer is made again for it.
-    private const int SettleFrames = 5;
+    private const int SettleFrames = 2;
     // Items a new layer must add to the current one to be worth drawing.
     private const int MinGain = 4;
 
@@ -28,6 +28,7 @@ public sealed partial class SceneRenderer
     // The pixels each layered item can have touched.
     private Rectangle[] _boxes = [];
     private readonly List<Rectangle> _restore = new(64);
+    private readonly List<int> _changed = new(16);
     private bool[] _redraw = [];
     private int _layeredCount;
     private int _baseCount;
@@ -74,7 +75,11 @@ public sealed partial class SceneRenderer
         var unchanged = sameTarget ? Math.Min(layerable, SamePrefix(_layered, _layeredCount)) : 0;
         if (unchanged < _layeredCount)
         {
-            if (_baseCount > 0 && unchanged >= _baseCount) RepairLayer(cover, unchanged, transform, width, height, canvasRect);
+            if (_baseCount > 0 && unchanged >= _baseCount)
+            {
+                if (!RepaintInPlace(cover, layerable, transform, width, height, canvasRect))
+                    RepairLayer(cover, unchanged, transform, width, height, canvasRect);
+            }
             else
             {
                 // Inside the base: what lay below the change did not change, so the base is made
@@ -158,6 +163,46 @@ public sealed partial class SceneRenderer
     // of the items that go, grown by those of the kept items that touch them until none is left
     // that touches, are copied back from the base and the kept items in them drawn again. Every
     // pixel outside those boxes already shows exactly the kept items.
+    // When the layer's items are all still there in the same order and only some above the base
+    // look different (a colour, a dice face, a fill), those are painted again where they lie:
+    // their old and new boxes, grown by the layered items touching them, are copied back from the
+    // base and everything layered in them drawn again, the changed items in their new look.
+    private bool RepaintInPlace(int cover, int layerable, CanvasTransform transform, int width, int height, Rectangle canvasRect)
+    {
+        if (_layerIsBase || _layeredCount > layerable) return false;
+        _changed.Clear();
+        for (var i = 0; i < _layeredCount; i++)
+        {
+            if (_layered[i] == _looks[i]) continue;
+            if (i < _baseCount || _layered[i].Item.Widget != _looks[i].Item.Widget) return false;
+            _changed.Add(i);
+        }
+        _restore.Clear();
+        if (_redraw.Length < _layeredCount) _redraw = new bool[Math.Max(_layeredCount, _redraw.Length * 2)];
+        Array.Clear(_redraw, 0, _layeredCount);
+
+        var device = _batch.GraphicsDevice;
+        var before = device.GetRenderTargets();
+        device.SetRenderTarget(_layer);
+        _batch.Begin(width, height, _layerUpsideDown);
+        foreach (var i in _changed)
+        {
+            if (!_boxes[i].IsEmpty) AddRestore(_boxes[i]);
+            // Measured, not drawn: the new look's box decides what else is drawn again.
+            _boxes[i] = DrawItem(_items[cover + i], transform, canvasRect);
+            _batch.Discard();
+            if (!_boxes[i].IsEmpty) AddRestore(_boxes[i]);
+            _redraw[i] = true;
+            _layered[i] = _looks[i];
+        }
+        GrowRedraw(_baseCount, _layeredCount);
+        PaintRestored(cover, _baseCount, _layeredCount, transform, canvasRect);
+        _batch.End();
+        _layerPixels += _batch.CoveredPixels;
+        device.SetRenderTargets(before);
+        return true;
+    }
+
     private void RepairLayer(int cover, int count, CanvasTransform transform, int width, int height, Rectangle canvasRect)
     {
         if (_layerIsBase)
@@ -167,20 +212,10 @@ public sealed partial class SceneRenderer
         }
         _restore.Clear();
         for (var i = count; i < _layeredCount; i++)
-            if (!_boxes[i].IsEmpty) _restore.Add(_boxes[i]);
+            if (!_boxes[i].IsEmpty) AddRestore(_boxes[i]);
         if (_redraw.Length < count) _redraw = new bool[Math.Max(count, _redraw.Length * 2)];
         Array.Clear(_redraw, 0, count);
-        for (var grown = true; grown;)
-        {
-            grown = false;
-            for (var i = _baseCount; i < count; i++)
-            {
-                if (_redraw[i] || _boxes[i].IsEmpty || !TouchesAny(_boxes[i])) continue;
-                _redraw[i] = true;
-                _restore.Add(_boxes[i]);
-                grown = true;
-            }
-        }
+        GrowRedraw(_baseCount, count);
         _layeredCount = count;
         if (_restore.Count == 0) return;
 
@@ -188,15 +223,59 @@ public sealed partial class SceneRenderer
         var before = device.GetRenderTargets();
         device.SetRenderTarget(_layer);
         _batch.Begin(width, height, _layerUpsideDown);
+        PaintRestored(cover, _baseCount, count, transform, canvasRect);
+        _batch.End();
+        _layerPixels += _batch.CoveredPixels;
+        device.SetRenderTargets(before);
+    }
+
+    // Marks the layered items in a range that touch the boxes to copy back, adding their own
+    // boxes, until no unmarked item touches them.
+    private void GrowRedraw(int from, int to)
+    {
+        for (var grown = true; grown;)
+        {
+            grown = false;
+            for (var i = from; i < to; i++)
+            {
+                if (_redraw[i] || _boxes[i].IsEmpty || !TouchesAny(_boxes[i])) continue;
+                _redraw[i] = true;
+                AddRestore(_boxes[i]);
+                grown = true;
+            }
+        }
+    }
+
+    // Copies the boxes back from the base and draws the marked items of a range over them.
+    private void PaintRestored(int cover, int from, int to, CanvasTransform transform, Rectangle canvasRect)
+    {
+        _batch.SetClip(null);
         _batch.SetCopy(true);
         foreach (var box in _restore)
             if (Rectangle.Intersect(box, canvasRect) is { Width: > 0, Height: > 0 } r) CopyRect(_base!, r, flipped: _layerUpsideDown);
         _batch.SetCopy(false);
-        for (var i = _baseCount; i < count; i++)
+        for (var i = from; i < to; i++)
             if (_redraw[i]) DrawItem(_items[cover + i], transform, canvasRect);
-        _batch.End();
-        _layerPixels += _batch.CoveredPixels;
-        device.SetRenderTargets(before);
+    }
+
+    // Boxes that overlap are copied once, as one box where that paints no more than the two.
+    private void AddRestore(Rectangle box)
+    {
+        for (var merged = true; merged;)
+        {
+            merged = false;
+            for (var i = _restore.Count - 1; i >= 0; i--)
+            {
+                var r = _restore[i];
+                if (r.Contains(box)) return;
+                var union = Rectangle.Union(r, box);
+                if ((long)union.Width * union.Height > (long)r.Width * r.Height + (long)box.Width * box.Height) continue;
+                _restore.RemoveAt(i);
+                box = union;
+                merged = true;
+            }
+        }
+        _restore.Add(box);
     }
 
     private bool TouchesAny(Rectangle box)

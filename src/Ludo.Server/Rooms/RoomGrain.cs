@@ -5,7 +5,8 @@ using Orleans.Placement;
 namespace Ludo.Server.Rooms;
 
 /// <summary>
-/// A room's rules. The grain runs one request at a time, so nothing here needs a lock. Sends are started and left
+/// A room's rules. The grain runs one request at a time (on one node its turns also hold the room's gate, which the
+/// node's direct calls take, see <see cref="CallHere"/>), so the rules never race. Sends are started and left
 /// to run (see <see cref="Delivery"/>), never awaited, so a request cannot wait on a peer that is itself waiting on
 /// this room. In a cluster the room is written to Redis at the end of each request that changed it, and only then
 /// are the request's sends started: whatever a player was sent is on record when the room starts again on another
