@@ -9,6 +9,8 @@ public readonly record struct AtlasSlot(int X, int Y, int Width, int Height);
 /// </summary>
 public static class AtlasPacker
 {
+    public const int MipRowAlignment = 128;
+
     public static (Dictionary<string, AtlasSlot> Slots, int Width, int Height) Pack(
         IEnumerable<(string Name, int Width, int Height)> items, int atlasWidth, int padding)
     {
@@ -27,8 +29,11 @@ public static class AtlasPacker
             x += w + padding;
             shelf = Math.Max(shelf, h + padding);
         }
-        var height = 1;
-        while (height < y + shelf + padding) height *= 2;
+        // The height is a multiple of 128 rather than a power of two: level n of the mip chain
+        // then still has exactly 1/2^n of the rows down to 1/128, so every picture samples the
+        // same texels it would in a power-of-two atlas, and a few rows over 2048 no longer double
+        // the texture.
+        var height = (y + shelf + padding + MipRowAlignment - 1) / MipRowAlignment * MipRowAlignment;
         return (slots, atlasWidth, height);
     }
 }

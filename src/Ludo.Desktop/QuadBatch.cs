@@ -95,6 +95,16 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>The pixels the geometry since <see cref="NextItem"/> can touch.</summary>
     public Rectangle ItemBox { get; private set; }
 
+    /// <summary>Forgets the geometry collected since <see cref="Begin"/>, drawing none of it: for measuring boxes.</summary>
+    public void Discard()
+    {
+        _vertexCount = 0;
+        _indexCount = 0;
+        _itemCount = 0;
+        _itemOpen = false;
+        CoveredPixels = 0;
+    }
+
     /// <summary>Limits what follows to a screen rectangle, or lifts the limit with null.</summary>
     public void SetClip(Rectangle? clip) => _clip = clip;
 

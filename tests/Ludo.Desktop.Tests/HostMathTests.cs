@@ -91,6 +91,9 @@ public class HostMathTests
         var items = new[] { ("a", 300, 40), ("b", 500, 200), ("c", 256, 256), ("d", 16, 16), ("e", 1000, 10) };
         var (slots, w, h) = AtlasPacker.Pack(items, 1024, 8);
         Assert.Equal(items.Length, slots.Count);
+        // The rows the slots need, rounded up to whole mip steps and no further.
+        var needed = slots.Values.Max(s => s.Y + s.Height) + 8;
+        Assert.True(h % AtlasPacker.MipRowAlignment == 0 && h >= needed && h < needed + AtlasPacker.MipRowAlignment, $"height {h} for {needed} rows");
         foreach (var (name, iw, ih) in items)
         {
             var s = slots[name];

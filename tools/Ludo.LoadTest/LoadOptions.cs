@@ -16,6 +16,7 @@ internal sealed record LoadOptions
     public int Nodes { get; init; }
     public string Redis { get; init; } = "";
     public int KillNodeAfter { get; init; } = -1;
+    public bool RoomsOnOneNode { get; init; }
     public int Clients { get; init; } = 2000;
     public int Rooms { get; init; } = 500;
     public double Rate { get; init; } = 2;
@@ -36,6 +37,8 @@ internal sealed record LoadOptions
                                (at most 8); with several, --redis is needed
           --redis HOST:PORT    the Redis the started nodes form their cluster in (loopback)
           --kill-node-after S  with --nodes 2 or more: kill the last node outright S seconds into the measured time
+          --rooms-on-one-node  put each room's players on one node (by default a room's players are spread over
+                               the nodes, so every call crosses between nodes)
           --clients N          connected clients (default 2000, at most 10000)
           --rooms N            rooms; clients are spread so each room has 2 to 4 (default 500)
           --rate R             calls per second per client (default 2, at most 40)
@@ -66,6 +69,7 @@ internal sealed record LoadOptions
                     "--nodes" => o with { Nodes = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--redis" => o with { Redis = Next() },
                     "--kill-node-after" => o with { KillNodeAfter = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--rooms-on-one-node" => o with { RoomsOnOneNode = true },
                     "--clients" => o with { Clients = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--rooms" => o with { Rooms = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--rate" => o with { Rate = double.Parse(Next(), CultureInfo.InvariantCulture) },

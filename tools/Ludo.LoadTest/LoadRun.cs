@@ -72,8 +72,9 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
             cut[i] = proxies is not null && (int)((i + 1) * options.CutShare) > (int)(i * options.CutShare);
             peers[i] = rooms ? new RoomPeer(i, mainThreads.For(i), OnDelivered) : new EchoPeer(i, OnDelivered);
         }
-        // Client i's own node is i mod n, then the others in turn.
-        string[] AddressesOf(int i) => Enumerable.Range(0, hubs.Length).Select(k => (i + k) % hubs.Length)
+        // Client i's own node is i mod n (or its room's, rooms being runs of neighbouring clients), then the others in turn.
+        int NodeOf(int i) => (int)((options.RoomsOnOneNode ? (long)i * options.Rooms / n : i) % hubs.Length);
+        string[] AddressesOf(int i) => Enumerable.Range(0, hubs.Length).Select(k => (NodeOf(i) + k) % hubs.Length)
             .Select(k => cut[i] ? proxies![k].Through(hubs[k]) : hubs[k]).ToArray();
 
         Console.WriteLine($"[{name}] connecting {n} clients to {string.Join(", ", hubs)}" + (proxies is null ? "" : $" ({cut.Count(c => c)} through the cutting proxies)"));

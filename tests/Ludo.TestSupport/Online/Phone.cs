@@ -16,16 +16,16 @@ namespace Ludo.TestSupport.Online;
 public sealed class Phone : IDisposable
 {
     // One job at a time is handed over, tens of thousands of times a match, mostly a fraction of a millisecond
-    // apart: both sides spin on the job counters; a phone sleeps after a fifth of a millisecond without a job, so
-    // that while the table waits for the network the phones leave the cores to the room service.
-    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 5000;
-    private readonly ManualResetEventSlim _go = new(false, 0);
+    // apart: each side spins a little on the job counters, then sleeps, so that on a busy machine (or while the
+    // table waits for the network) the threads leave the cores to those that have work.
+    private readonly Waiter _jobWaiter = new();
+    private readonly Waiter _doneWaiter = new();
+    private readonly Func<bool> _jobPosted, _jobFinished;
     private readonly Thread _thread;
     private Action? _job;
     private int _posted;
     private int _taken;
-    private volatile int _finished;
-    private int _sleeping;
+    private int _finished;
     private Exception? _failure;
     private volatile bool _stopping;
     private readonly List<string> _turnStates = [];
@@ -35,6 +35,8 @@ public sealed class Phone : IDisposable
     {
         Index = index;
         Name = name;
+        _jobPosted = () => Volatile.Read(ref _posted) != _taken || _stopping;
+        _jobFinished = () => Volatile.Read(ref _finished) == Volatile.Read(ref _posted);
         _thread = new Thread(Loop) { IsBackground = true, Name = $"phone {index} ({name})" };
         _thread.Start();
         Do(() =>
@@ -126,15 +128,14 @@ public sealed class Phone : IDisposable
     {
         _job = action;
         _failure = null;
-        // The increment publishes the job; a phone that went to sleep meanwhile is woken.
+        // The increment publishes the job.
         Interlocked.Increment(ref _posted);
-        if (Volatile.Read(ref _sleeping) == 1) _go.Set();
+        _jobWaiter.Wake();
     }
 
     internal void Finish()
     {
-        var spin = new SpinWait();
-        while (_finished != Volatile.Read(ref _posted)) spin.SpinOnce(sleep1Threshold: -1);
+        _doneWaiter.Wait(_jobFinished);
         if (_failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_failure);
     }
 
@@ -142,7 +143,7 @@ public sealed class Phone : IDisposable
     {
         while (true)
         {
-            WaitForJob();
+            _jobWaiter.Wait(_jobPosted);
             if (_stopping) return;
             _taken++;
             try
@@ -153,34 +154,49 @@ public sealed class Phone : IDisposable
             {
                 _failure = ex;
             }
-            _finished = _taken;
+            Interlocked.Exchange(ref _finished, _taken);
+            _doneWaiter.Wake();
         }
     }
 
-    private void WaitForJob()
+    /// <summary>Waits for a condition that another thread makes true and then wakes it: spinning for a tenth of a
+    /// millisecond, then asleep.</summary>
+    private sealed class Waiter
     {
-        var spin = new SpinWait();
-        var since = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (Volatile.Read(ref _posted) == _taken && !_stopping)
+        private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 10_000;
+        private readonly ManualResetEventSlim _event = new(false, 0);
+        private int _sleeping;
+
+        public void Wait(Func<bool> ready)
         {
-            if (System.Diagnostics.Stopwatch.GetTimestamp() - since < SpinTicks)
+            var spin = new SpinWait();
+            var since = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (!ready())
             {
-                spin.SpinOnce(sleep1Threshold: -1);
-                continue;
+                if (System.Diagnostics.Stopwatch.GetTimestamp() - since < SpinTicks)
+                {
+                    spin.SpinOnce(sleep1Threshold: -1);
+                    continue;
+                }
+                _event.Reset();
+                Interlocked.Exchange(ref _sleeping, 1);
+                if (!ready()) _event.Wait();
+                Interlocked.Exchange(ref _sleeping, 0);
             }
-            _go.Reset();
-            Interlocked.Exchange(ref _sleeping, 1);
-            if (Volatile.Read(ref _posted) == _taken && !_stopping) _go.Wait();
-            Interlocked.Exchange(ref _sleeping, 0);
-            spin = new SpinWait();
-            since = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+
+        /// <summary>Called after the condition was made true (with a full fence, as an interlocked write gives).</summary>
+        public void Wake()
+        {
+            if (Volatile.Read(ref _sleeping) == 1) _event.Set();
         }
     }
 
     public void Dispose()
     {
         _stopping = true;
-        _go.Set();
+        Interlocked.Increment(ref _posted);
+        _jobWaiter.Wake();
         _thread.Join(TimeSpan.FromSeconds(10));
         _game?.Dispose();
     }
