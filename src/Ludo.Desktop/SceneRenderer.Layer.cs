@@ -9,10 +9,8 @@ namespace Ludo.Desktop;
 // board's frame, tiles and bases during a match) is drawn once into a texture of the canvas
 // area and copied in each frame. It comes in two levels: the base holds the run below the
 // lowest change seen so far (the board itself), the layer the base plus what settled on top of
-// it (pieces at rest, panels). A change above the base is taken out of the layer where it lies:
-// the boxes of the items that go are copied back from the base, with those of the items that
-// stay and touch them, which are then drawn again. Only a change inside the base paints the
-// board again.
+// it (pieces at rest, panels). A change above the base is reconciled where it lies (see
+// Reconcile); only a change inside the base paints the board again.
 public sealed partial class SceneRenderer
 {
     // Frames a longer run must stay the same before the layer is made again for it.
@@ -28,7 +26,9 @@ public sealed partial class SceneRenderer
     // The pixels each layered item can have touched.
     private Rectangle[] _boxes = [];
     private readonly List<Rectangle> _restore = new(64);
-    private readonly List<int> _changed = new(16);
+    private Rectangle[] _newBoxes = [];
+    private readonly Dictionary<Widget, int> _oldPlace = new();
+    private readonly Dictionary<Widget, int> _newPlace = new();
     private bool[] _redraw = [];
     private int _layeredCount;
     private int _baseCount;
@@ -75,11 +75,7 @@ public sealed partial class SceneRenderer
         var unchanged = sameTarget ? Math.Min(layerable, SamePrefix(_layered, _layeredCount)) : 0;
         if (unchanged < _layeredCount)
         {
-            if (_baseCount > 0 && unchanged >= _baseCount)
-            {
-                if (!RepaintInPlace(cover, layerable, transform, width, height, canvasRect))
-                    RepairLayer(cover, unchanged, transform, width, height, canvasRect);
-            }
+            if (_baseCount > 0 && unchanged >= _baseCount) Reconcile(cover, layerable, transform, width, height, canvasRect);
             else
             {
                 // Inside the base: what lay below the change did not change, so the base is made
@@ -159,74 +155,75 @@ public sealed partial class SceneRenderer
         _layerUpsideDown = upsideDown;
     }
 
-    // Cuts the layer back to its first count items, all above the base and unchanged: the boxes
-    // of the items that go, grown by those of the kept items that touch them until none is left
-    // that touches, are copied back from the base and the kept items in them drawn again. Every
-    // pixel outside those boxes already shows exactly the kept items.
-    // When the layer's items are all still there in the same order and only some above the base
-    // look different (a colour, a dice face, a fill), those are painted again where they lie:
-    // their old and new boxes, grown by the layered items touching them, are copied back from the
-    // base and everything layered in them drawn again, the changed items in their new look.
-    private bool RepaintInPlace(int cover, int layerable, CanvasTransform transform, int width, int height, Rectangle canvasRect)
+    // Brings the layer to the current items above the base without painting it again: widgets
+    // still there keep their place (painted again where their look changed), widgets gone are
+    // taken out and new ones between them put in. The boxes of all that changed, grown by those
+    // of layered items touching them, are copied back from the base and the layered items in
+    // them drawn again; every pixel outside already shows exactly the layered items.
+    private void Reconcile(int cover, int layerable, CanvasTransform transform, int width, int height, Rectangle canvasRect)
     {
-        if (_layerIsBase || _layeredCount > layerable) return false;
-        _changed.Clear();
-        for (var i = 0; i < _layeredCount; i++)
-        {
-            if (_layered[i] == _looks[i]) continue;
-            if (i < _baseCount || _layered[i].Item.Widget != _looks[i].Item.Widget) return false;
-            _changed.Add(i);
-        }
+        _oldPlace.Clear();
+        _newPlace.Clear();
+        for (var i = _baseCount; i < _layeredCount; i++) _oldPlace.TryAdd(_layered[i].Item.Widget, i);
+        for (var j = _baseCount; j < layerable; j++) _newPlace.TryAdd(_looks[j].Item.Widget, j);
+        if (_newBoxes.Length < layerable) _newBoxes = new Rectangle[Math.Max(layerable, _boxes.Length)];
+        if (_redraw.Length < layerable) _redraw = new bool[Math.Max(layerable, _redraw.Length * 2)];
+        Array.Clear(_redraw, 0, layerable);
         _restore.Clear();
-        if (_redraw.Length < _layeredCount) _redraw = new bool[Math.Max(_layeredCount, _redraw.Length * 2)];
-        Array.Clear(_redraw, 0, _layeredCount);
 
         var device = _batch.GraphicsDevice;
         var before = device.GetRenderTargets();
         device.SetRenderTarget(_layer);
         _batch.Begin(width, height, _layerUpsideDown);
-        foreach (var i in _changed)
+        int o = _baseCount, n = _baseCount;
+        while (o < _layeredCount)
         {
-            if (!_boxes[i].IsEmpty) AddRestore(_boxes[i]);
-            // Measured, not drawn: the new look's box decides what else is drawn again.
-            _boxes[i] = DrawItem(_items[cover + i], transform, canvasRect);
+            var gone = n >= layerable;
+            if (!gone && _layered[o].Item.Widget == _looks[n].Item.Widget)
+            {
+                _newBoxes[n] = _boxes[o];
+                if (_layered[o] != _looks[n]) Changed(o, n);
+                o++;
+                n++;
+                continue;
+            }
+            if (!gone)
+            {
+                var oldAt = _newPlace.TryGetValue(_layered[o].Item.Widget, out var p) && p > n ? p : -1;
+                var newAt = _oldPlace.TryGetValue(_looks[n].Item.Widget, out var q) && q > o ? q : -1;
+                // The new item is new here when the old one still comes later and is the nearer of the two.
+                gone = oldAt < 0 || (newAt >= 0 && oldAt - n > newAt - o);
+                if (!gone)
+                {
+                    Changed(-1, n);
+                    n++;
+                    continue;
+                }
+            }
+            if (!_boxes[o].IsEmpty) AddRestore(_boxes[o]);
+            o++;
+        }
+        Array.Copy(_boxes, _newBoxes, _baseCount);
+        (_boxes, _newBoxes) = (_newBoxes, _boxes);
+        if (_layered.Length < n) Array.Resize(ref _layered, Math.Max(n, _layered.Length * 2));
+        _looks.CopyTo(0, _layered, 0, n);
+        _layeredCount = n;
+        GrowRedraw(_baseCount, n);
+        if (_restore.Count > 0) PaintRestored(cover, _baseCount, n, transform, canvasRect);
+        _batch.End();
+        _layerPixels += _batch.CoveredPixels;
+        device.SetRenderTargets(before);
+
+        // A changed or new item: its old box (if any) and its new one, measured, not drawn.
+        void Changed(int old, int now)
+        {
+            if (old >= 0 && !_boxes[old].IsEmpty) AddRestore(_boxes[old]);
+            var box = DrawItem(_items[cover + now], transform, canvasRect);
             _batch.Discard();
-            if (!_boxes[i].IsEmpty) AddRestore(_boxes[i]);
-            _redraw[i] = true;
-            _layered[i] = _looks[i];
+            _newBoxes[now] = box;
+            if (!box.IsEmpty) AddRestore(box);
+            _redraw[now] = true;
         }
-        GrowRedraw(_baseCount, _layeredCount);
-        PaintRestored(cover, _baseCount, _layeredCount, transform, canvasRect);
-        _batch.End();
-        _layerPixels += _batch.CoveredPixels;
-        device.SetRenderTargets(before);
-        return true;
-    }
-
-    private void RepairLayer(int cover, int count, CanvasTransform transform, int width, int height, Rectangle canvasRect)
-    {
-        if (_layerIsBase)
-        {
-            _layeredCount = Math.Min(_layeredCount, count);
-            return;
-        }
-        _restore.Clear();
-        for (var i = count; i < _layeredCount; i++)
-            if (!_boxes[i].IsEmpty) AddRestore(_boxes[i]);
-        if (_redraw.Length < count) _redraw = new bool[Math.Max(count, _redraw.Length * 2)];
-        Array.Clear(_redraw, 0, count);
-        GrowRedraw(_baseCount, count);
-        _layeredCount = count;
-        if (_restore.Count == 0) return;
-
-        var device = _batch.GraphicsDevice;
-        var before = device.GetRenderTargets();
-        device.SetRenderTarget(_layer);
-        _batch.Begin(width, height, _layerUpsideDown);
-        PaintRestored(cover, _baseCount, count, transform, canvasRect);
-        _batch.End();
-        _layerPixels += _batch.CoveredPixels;
-        device.SetRenderTargets(before);
     }
 
     // Marks the layered items in a range that touch the boxes to copy back, adding their own

@@ -156,7 +156,8 @@ public sealed class RoomServer : IAsyncDisposable
                 return Results.Text(
                     $"{{\"roomConnections\":{Interlocked.Read(ref stats.RoomConnections)},\"echoConnections\":{Interlocked.Read(ref stats.EchoConnections)}," +
                     $"\"rooms\":{rooms.RoomCount},\"lobbies\":{rooms.LobbyCount},\"refusedConnections\":{Interlocked.Read(ref stats.Refused)},\"calls\":{Interlocked.Read(ref stats.Calls)},\"deliveries\":{Interlocked.Read(ref stats.Deliveries)}," +
-                    $"\"echoes\":{Interlocked.Read(ref stats.Echoes)},\"cpuMs\":{(long)self.TotalProcessorTime.TotalMilliseconds}}}",
+                    $"\"echoes\":{Interlocked.Read(ref stats.Echoes)},\"cpuMs\":{(long)self.TotalProcessorTime.TotalMilliseconds}," +
+                    $"\"gcPauseMs\":{(long)GC.GetTotalPauseDuration().TotalMilliseconds}}}",
                     "application/json");
             });
         }

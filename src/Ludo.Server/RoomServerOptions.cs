@@ -93,8 +93,9 @@ public sealed class RoomServerOptions
     public int GatewayPort { get; set; }
 
     /// <summary>How long a liveness probe of another node may take. With <see cref="MissedProbesLimit"/> it decides
-    /// how soon a dead node is declared dead and its rooms start elsewhere.</summary>
-    public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    /// how soon a dead node is declared dead and its rooms start elsewhere: 1.5 s and 3 probes bring a dead node's
+    /// players back in about 4 s, and a node busy enough to hold a probe that long is still not voted dead.</summary>
+    public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(1.5);
 
     /// <summary>Probes a node may miss before the others vote it dead.</summary>
     public int MissedProbesLimit { get; set; } = 3;

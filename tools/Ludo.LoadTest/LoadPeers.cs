@@ -164,6 +164,8 @@ internal sealed class MainThreads : IDisposable
 
     public MainThreadDispatcher For(int client) => _dispatchers[client % _dispatchers.Length];
 
+    public IReadOnlyList<MainThreadDispatcher> Dispatchers => _dispatchers;
+
     private void Run(MainThreadDispatcher dispatcher)
     {
         while (!_stop)

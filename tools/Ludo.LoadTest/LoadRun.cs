@@ -23,7 +23,9 @@ internal sealed record PhaseResult(
     double Seconds,
     LatencyHistogram Latency,
     double? ServerCpuMs,
-    Outages Outages)
+    double? ServerGcPauseMs,
+    Outages Outages,
+    ToolLag Tool)
 {
     public long Lost => Math.Max(0, Expected - Delivered);
 }
@@ -97,13 +99,15 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
         var until = warmup + TimeSpan.FromSeconds(options.Seconds);
         var sending = Task.WhenAll(Enumerable.Range(0, n).Where(i => seated[i]).Select(i => SendLoopAsync(peers[i], i, until, stop)));
         await Task.Delay(warmup, stop);
-        var cpuBefore = await ServerCpuMsAsync();
+        var before = await ServerTimesAsync();
         var sendWatch = Stopwatch.StartNew();
         Volatile.Write(ref _measureFrom, NowMicros());
+        using var tool = new ToolLag(mainThreads.Dispatchers);
         if (proxies is not null) _ = CutAsync(proxies, stop);
         var killing = rooms && options.KillNodeAfter >= 0 ? KillAsync(hubs.Length - 1, stop) : Task.CompletedTask;
         await sending;
         await killing;
+        tool.Dispose();
         var sendSeconds = sendWatch.Elapsed.TotalSeconds;
 
         // Wait for stragglers and rejoins (a rejoin window at most), but not forever.
@@ -112,12 +116,13 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
         while ((Interlocked.Read(ref _delivered) < Interlocked.Read(ref _expected) || peers.Any(p => p.Outages is [.., (_, null)]))
                && drain.Elapsed < drainLimit)
             await Task.Delay(50, stop);
-        var cpuAfter = await ServerCpuMsAsync();
+        var after = await ServerTimesAsync();
 
         var held = peers.Count(p => p.IsUp);
         var result = new PhaseResult(name, n, connected, held, _failures.ToArray(), cut.Count(c => c), _sent, _expected, _delivered,
             _repeated, peers.Sum(p => p.RepeatsDropped), peers.Sum(p => p.GapsSeen), peers.Sum(p => p.Rejoins), sendSeconds, _latency,
-            cpuBefore is { } b && cpuAfter is { } a ? a - b : null, OutagesOf(peers));
+            before is { } b && after is { } a ? a.CpuMs - b.CpuMs : null, before is { } gb && after is { } ga ? ga.GcPauseMs - gb.GcPauseMs : null,
+            OutagesOf(peers), tool);
 
         Console.WriteLine($"[{name}] disconnecting");
         await ForEachAsync(peers, options.ConnectParallelism, p => p.DisposeAsync().AsTask());
@@ -223,16 +228,20 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
         }
     }
 
-    /// <summary>CPU time of every node together; null when one does not tell (a killed node, above all).</summary>
-    private async Task<double?> ServerCpuMsAsync()
+    /// <summary>CPU and GC pause time of every node together; null when one does not tell (a killed node, above all).</summary>
+    private async Task<(double CpuMs, double GcPauseMs)?> ServerTimesAsync()
     {
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            var total = 0.0;
+            var (cpu, gc) = (0.0, 0.0);
             foreach (var url in baseUrls)
-                total += (await http.GetFromJsonAsync<JsonElement>(url + RoomPaths.Stats)).GetProperty("cpuMs").GetDouble();
-            return total;
+            {
+                var stats = await http.GetFromJsonAsync<JsonElement>(url + RoomPaths.Stats);
+                cpu += stats.GetProperty("cpuMs").GetDouble();
+                gc += stats.GetProperty("gcPauseMs").GetDouble();
+            }
+            return (cpu, gc);
         }
         catch (Exception)
         {

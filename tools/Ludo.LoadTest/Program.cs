@@ -122,5 +122,10 @@ static void Print(LoadOptions o, IReadOnlyList<string> urls, List<PhaseResult> r
         Row("server CPU s", r => r.ServerCpuMs!.Value / 1000, "F2", ratio: true);
         Row("server CPU us per call", r => r.ServerCpuMs!.Value * 1000 / Math.Max(1, r.CallsSent), "F1", ratio: true);
         Row("server CPU us per delivery", r => r.ServerCpuMs!.Value * 1000 / Math.Max(1, r.Delivered), "F1", ratio: true);
+        Row("server GC pauses ms", r => r.ServerGcPauseMs!.Value, "F0");
     }
+    Row("tool CPU s", r => r.Tool.CpuMs / 1000, "F2");
+    Row("tool GC pauses ms", r => r.Tool.GcPauseMs, "F0");
+    Row("tool thread pool lag p99 ms", r => r.Tool.ThreadPool.PercentileMs(0.99), "F2");
+    Row("tool main thread lag p99 ms", r => r.Tool.MainThreads.PercentileMs(0.99), "F2");
 }
