@@ -24,6 +24,7 @@ internal interface ILoadPeer : IAsyncDisposable
     bool IsUp { get; }
     long Rejoins { get; }
     long RepeatsDropped { get; }
+    long GapsSeen { get; }
 
     /// <summary>Each time the client lost its connection and when it was back (µs on <see cref="LoadClock"/>;
     /// null while still away).</summary>
@@ -41,6 +42,7 @@ internal sealed class RoomPeer(int index, MainThreadDispatcher dispatcher, Deliv
     public bool IsUp => _client.IsConnected && _client.InRoom;
     public long Rejoins => _client.Rejoins;
     public long RepeatsDropped => _client.DuplicateCallsDropped;
+    public long GapsSeen => _client.CallGapsDetected;
 
     public IReadOnlyList<(int LostAt, int? BackAt)> Outages
     {
@@ -103,6 +105,7 @@ internal sealed class EchoPeer(int index, Delivered delivered) : ILoadPeer
     public bool IsUp => _connection?.State == HubConnectionState.Connected;
     public long Rejoins => 0;
     public long RepeatsDropped => 0;
+    public long GapsSeen => 0;
     public IReadOnlyList<(int LostAt, int? BackAt)> Outages => [];
 
     public async Task<string?> ConnectAsync(IReadOnlyList<string> urls, CancellationToken stop)

@@ -101,6 +101,7 @@ static void Print(LoadOptions o, IReadOnlyList<string> urls, List<PhaseResult> r
     Row("lost", r => r.Lost, "F0");
     Row("repeated", r => r.Repeated, "F0");
     Row("sent again, dropped by client", r => r.RepeatsDropped, "F0");
+    Row("gaps seen by clients", r => r.GapsSeen, "F0");
     Row("rejoined", r => r.Rejoined, "F0");
     Row("clients dropped", r => r.Outages.Dropped, "F0");
     Row("dropped, not back at end", r => r.Outages.NotBack, "F0");

@@ -30,9 +30,6 @@ internal sealed class RoomGrain(
     private Room? _room;
     private bool _changed;
     private CallRecord? _call;
-    private Task _sent = Task.CompletedTask;
-    private readonly List<Action> _unsent = [];
-    private bool _unwritten;
     private int _logged;
     private string _gameVersion = "";
     private string _name = "";
@@ -331,63 +328,26 @@ internal sealed class RoomGrain(
     }
 
     /// <summary>Writes down what the request changed: a plain call is added to the room's call log; anything else (or
-    /// a long log) writes the whole room and empties the log. A call's entry is not waited for: the room takes its
-    /// next request meanwhile, and the call's sends start once the entry is written (behind the sends before them),
-    /// so the room's writes to Redis overlap instead of each taking a round trip of the room's time.</summary>
+    /// a long log) writes the whole room and empties the log.</summary>
     private async Task CommitAsync()
     {
         if (_held is null || !_changed && _call is null) return;
         var key = this.GetPrimaryKeyString();
-        var sends = _held.ToArray();
-        _held.Clear();
-        if (!_changed && _logged < MaxLoggedCalls && !_unwritten && _room is { IsDead: false })
+        if (_room is not { IsDead: false } room) await store.DeleteAsync(key);
+        else if (!_changed && _logged < MaxLoggedCalls)
         {
-            _sent = SendWhenWrittenAsync(_sent, store.AppendAsync(key, _call!), sends);
+            await store.AppendAsync(key, _call!);
             _logged++;
-            _call = null;
-            return;
+        }
+        else
+        {
+            await store.SaveAsync(key, room.Record());
+            _logged = 0;
         }
         _changed = false;
         _call = null;
-        await _sent;
-        try
-        {
-            if (_room is not { IsDead: false } room) await store.DeleteAsync(key);
-            else
-            {
-                await store.SaveAsync(key, room.Record());
-                _logged = 0;
-            }
-        }
-        catch
-        {
-            // Not on record: the sends wait for the next request's try.
-            (_changed, _unwritten) = (true, true);
-            _unsent.AddRange(sends);
-            throw;
-        }
-        _unwritten = false;
-        foreach (var send in _unsent) send();
-        _unsent.Clear();
-        foreach (var send in sends) send();
-    }
-
-    /// <summary>Starts the sends of a call once the earlier sends started and its log entry is written. Once an entry
-    /// could not be written, its sends and all after them wait for the next request to write the whole room.</summary>
-    private async Task SendWhenWrittenAsync(Task before, Task written, Action[] sends)
-    {
-        await before;
-        try
-        {
-            await written;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            log.LogError(e, "A call of room {Room} could not be written down; its sends wait for the room to be written whole", _name);
-            _unwritten = true;
-        }
-        if (_unwritten) _unsent.AddRange(sends);
-        else foreach (var send in sends) send();
+        foreach (var send in _held) send();
+        _held.Clear();
     }
 
     private const int MaxLoggedCalls = 256;
