@@ -58,6 +58,11 @@ catch (IOException ex)
     Console.Error.WriteLine($"The server could not start: {ex.Message}");
     return 1;
 }
+catch (StackExchange.Redis.RedisConnectionException)
+{
+    Console.Error.WriteLine($"The server could not start: no Redis answered at {options.Redis} (the --redis setting).");
+    return 1;
+}
 await using var stoppedAtExit = server;
 Console.WriteLine($"Ludo server on {server.Url} (rooms at {RoomPaths.Rooms}, studio scripts under /games/Quillon, title data at /title, " +
                   $"data in {studio.ResolvedDataFolder()})");
