@@ -21,6 +21,8 @@ public sealed class DesktopPlatform(Action quit, Func<float> aspect) : PlatformS
 
     public override void CaptureScreen(string path, Action<bool> done) => _captures.Enqueue((path, done));
 
+    public bool CapturesWaiting => _captures.Count > 0;
+
     /// <summary>Called by the host after a frame is drawn: writes every capture asked for with <paramref name="save"/>.</summary>
     public void TakeCaptures(Func<string, bool> save)
     {

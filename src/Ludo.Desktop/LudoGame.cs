@@ -196,7 +196,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             _blit.End();
         }
         base.Draw(gameTime);
-        (_scene?.Platform as DesktopPlatform)?.TakeCaptures(path => WritePng(path, w, h, target));
+        if (_scene?.Platform is DesktopPlatform { CapturesWaiting: true } platform) TakeCaptures(platform, w, h, target);
         if (_script?.PendingScreenshot is { } shot)
         {
             _script.PendingScreenshot = null;
@@ -357,6 +357,10 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         var (w, h) = BackBufferSize();
         return Fit(w, h);
     }
+
+    // Apart from Draw, so that a frame with no capture asked for does not allocate the closure.
+    private void TakeCaptures(DesktopPlatform platform, int w, int h, RenderTarget2D? target) =>
+        platform.TakeCaptures(path => WritePng(path, w, h, target));
 
     // A failed screenshot of a script or of --screenshot fails the run; the game's own captures report back instead.
     private void SaveScreenshot(string path, int w, int h, RenderTarget2D? drawnInto)
