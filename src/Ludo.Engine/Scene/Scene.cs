@@ -227,7 +227,6 @@ public sealed class Scene
         return next;
     }
 
-    public string DebugLive() => string.Join(", ", Enumerable.Range(0, _updaters.Count).Select(i => _updaters[i]).GroupBy(b => b.GetType().Name).Select(g => g.Key + "x" + g.Count())) + " | late " + string.Join(", ", Enumerable.Range(0, _lateUpdaters.Count).Select(i => _lateUpdaters[i].GetType().Name)) + " | timed " + string.Join(", ", Enumerable.Range(0, _timed.Count).Select(i => _timed[i].GetType().Name+"/"+_timed[i].Owner.Name));
     /// <summary>The topmost enabled touch area under a canvas point, or null.</summary>
     public TouchArea? HitTest(Vector2 point)
     {
