@@ -285,13 +285,14 @@ public sealed class Scene
                     var alpha = w.Alpha * w.Color.A * state.Alpha;
                     if (alpha <= 0.001f) continue;
                     var area = o.GetComponent<TouchArea>();
-                    var live = o.GetComponent<Button>() is { Interactable: true };
+                    var button = o.GetComponent<Button>();
+                    var live = button is { Interactable: true };
                     var pressed = area is { IsPressed: true } && live;
                     // A button under a resting mouse pointer grows a little.
                     var scale = live && !pressed && area != null && area == Input.HoveredArea ? o.WorldScale * HoverScale : o.WorldScale;
                     items.Add(new DrawItem(w, o.Position, w is Label { Upright: true } ? 0 : o.WorldRotation, scale, alpha, state.Clip,
                         new DrawOrderKey(state.PanelDepth, w.Depth, ord), pressed,
-                        o.GetComponent<Button>() is { Interactable: false }));
+                        button is { Interactable: false }));
                 }
             });
         items.Sort((a, b) => a.Order.CompareTo(b.Order));
