@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Ludo.Rooms.Contract;
 
 namespace Ludo.Server.Rooms;
@@ -34,7 +33,7 @@ internal sealed class MatchmakingGrain : Grain, IMatchmakingGrain
         if (await TryJoinListedAsync(joiner, new JoinTerms(settings.Properties, settings.MaxPlayers)) is { } joined) return joined;
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            var name = "room-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
+            var name = RoomKeys.NewRoomName();
             var made = await GrainFactory.GetGrain<IRoomGrain>(RoomKeys.Room(_gameVersion, name)).Create(joiner, settings);
             if (made.Listing is { } l) _index.Apply(l);
             if (made.Code != FailureCodes.NameTaken) return made;

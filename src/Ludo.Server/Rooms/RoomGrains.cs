@@ -114,6 +114,9 @@ public static class RoomKeys
 
     public static string Room(string gameVersion, string name) => gameVersion + Separator + name;
 
+    /// <summary>A name for a room its creator did not name; random, so a clash is rare and another try fixes it.</summary>
+    public static string NewRoomName() => "room-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6));
+
     public static string Partition(string gameVersion, string partition) => gameVersion + Separator + partition;
 
     public static (string GameVersion, string Name) Split(string key)

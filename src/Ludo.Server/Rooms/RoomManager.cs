@@ -162,7 +162,7 @@ internal sealed class RoomManager(
         }
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            var name = generated ? "room-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)) : request.Name!;
+            var name = generated ? RoomKeys.NewRoomName() : request.Name!;
             var grain = RoomGrainOf(s.GameVersion!, name);
             var reply = await grain.Create(Joiner(s), settings);
             if (reply.Ok)
