@@ -54,7 +54,8 @@ internal sealed class NodeProcesses : IAsyncDisposable
             // Connections are logged per client at information level: thousands of lines a second.
             "--Logging:LogLevel:Default", "Warning",
         };
-        if (redis.Length > 0) args.AddRange(["--redis", redis, "--cluster-id", cluster, "--silo-port", Text(FreePort()), "--gateway-port", Text(FreePort())]);
+        // Silo ports are left to the node, which picks free ones and tries again if another process takes one first.
+        if (redis.Length > 0) args.AddRange(["--redis", redis, "--cluster-id", cluster]);
         var apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Ludo.Server.exe" : "Ludo.Server");
         var start = File.Exists(apphost)
             ? new ProcessStartInfo(apphost)

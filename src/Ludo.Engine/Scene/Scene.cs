@@ -227,7 +227,6 @@ public sealed class Scene
         return next;
     }
 
-    public string DebugLive() => string.Join(", ", Enumerable.Range(0, _updaters.Count).Select(i => _updaters[i]).GroupBy(b => b.GetType().Name).Select(g => g.Key + "x" + g.Count())) + " | late " + string.Join(", ", Enumerable.Range(0, _lateUpdaters.Count).Select(i => _lateUpdaters[i].GetType().Name)) + " | timed " + string.Join(", ", Enumerable.Range(0, _timed.Count).Select(i => _timed[i].GetType().Name+"/"+_timed[i].Owner.Name));
     /// <summary>The topmost enabled touch area under a canvas point, or null.</summary>
     public TouchArea? HitTest(Vector2 point)
     {
@@ -286,13 +285,14 @@ public sealed class Scene
                     var alpha = w.Alpha * w.Color.A * state.Alpha;
                     if (alpha <= 0.001f) continue;
                     var area = o.GetComponent<TouchArea>();
-                    var live = o.GetComponent<Button>() is { Interactable: true };
+                    var button = o.GetComponent<Button>();
+                    var live = button is { Interactable: true };
                     var pressed = area is { IsPressed: true } && live;
                     // A button under a resting mouse pointer grows a little.
                     var scale = live && !pressed && area != null && area == Input.HoveredArea ? o.WorldScale * HoverScale : o.WorldScale;
                     items.Add(new DrawItem(w, o.Position, w is Label { Upright: true } ? 0 : o.WorldRotation, scale, alpha, state.Clip,
                         new DrawOrderKey(state.PanelDepth, w.Depth, ord), pressed,
-                        o.GetComponent<Button>() is { Interactable: false }));
+                        button is { Interactable: false }));
                 }
             });
         items.Sort((a, b) => a.Order.CompareTo(b.Order));

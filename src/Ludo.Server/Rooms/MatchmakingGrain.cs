@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Ludo.Rooms.Contract;
 
 namespace Ludo.Server.Rooms;
@@ -29,13 +28,13 @@ internal sealed class MatchmakingGrain : Grain, IMatchmakingGrain
     public async Task<RoomReply> JoinRandom(Joiner joiner, JoinTerms terms) =>
         await TryJoinListedAsync(joiner, terms) ?? RoomReply.Refused(FailureCodes.NoMatch, "no open room matches");
 
-    public async Task<RoomReply> JoinOrCreate(Joiner joiner, RoomSpec spec)
+    public async Task<RoomReply> JoinOrCreate(Joiner joiner, RoomSettings settings)
     {
-        if (await TryJoinListedAsync(joiner, new JoinTerms(spec.Properties, spec.MaxPlayers)) is { } joined) return joined;
+        if (await TryJoinListedAsync(joiner, new JoinTerms(settings.Properties, settings.MaxPlayers)) is { } joined) return joined;
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            var name = "room-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
-            var made = await GrainFactory.GetGrain<IRoomGrain>(RoomKeys.Room(_gameVersion, name)).Create(joiner, spec);
+            var name = RoomKeys.NewRoomName();
+            var made = await GrainFactory.GetGrain<IRoomGrain>(RoomKeys.Room(_gameVersion, name)).Create(joiner, settings);
             if (made.Listing is { } l) _index.Apply(l);
             if (made.Code != FailureCodes.NameTaken) return made;
         }

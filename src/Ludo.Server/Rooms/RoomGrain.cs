@@ -101,14 +101,14 @@ internal sealed class RoomGrain(
         return Task.CompletedTask;
     }
 
-    public async Task<RoomReply> Create(Joiner joiner, RoomSpec spec)
+    public async Task<RoomReply> Create(Joiner joiner, RoomSettings settings)
     {
         if (_room is { IsDead: false })
             return RoomReply.Refused(FailureCodes.NameTaken, $"a room named '{_name}' exists");
-        _room = new Room(_name, spec.MaxPlayers, spec.Properties, spec.LobbyProperties, spec.IsVisible, spec.IsOpen,
+        _room = new Room(_name, settings.MaxPlayers, settings.Properties, settings.LobbyProperties, settings.IsVisible, settings.IsOpen,
             new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst));
         nodeRooms.Made(_gameVersion);
-        grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(spec.Properties)).Ignore();
+        grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(settings.Properties)).Ignore();
         var member = _room.Add(joiner, options.MaxUnacknowledgedEvents);
         var info = _room.Snapshot(member);
         Send(joiner.ConnectionId, c => c.OnJoinedRoom(info));

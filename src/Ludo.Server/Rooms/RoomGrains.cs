@@ -9,7 +9,7 @@ namespace Ludo.Server.Rooms;
 /// </summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
-    Task<RoomReply> Create(Joiner joiner, RoomSpec spec);
+    Task<RoomReply> Create(Joiner joiner, RoomSettings settings);
 
     /// <summary>By name when <paramref name="terms"/> is null; otherwise as a random-join candidate, which must still be
     /// listed and match.</summary>
@@ -47,7 +47,7 @@ public interface IMatchmakingGrain : IGrainWithStringKey
 
     Task<RoomReply> JoinRandom(Joiner joiner, JoinTerms terms);
 
-    Task<RoomReply> JoinOrCreate(Joiner joiner, RoomSpec spec);
+    Task<RoomReply> JoinOrCreate(Joiner joiner, RoomSettings settings);
 }
 
 /// <summary>The partitions of one game version that ever listed a room, for a random join that names no "playercount".</summary>
@@ -73,7 +73,7 @@ public sealed record JoinTerms(Dictionary<string, object> Wanted, int MaxPlayers
 
 /// <summary>A room to create (checked by the node that took the request).</summary>
 [GenerateSerializer, Immutable]
-public sealed record RoomSpec(int MaxPlayers, Dictionary<string, object> Properties, string[] LobbyProperties, bool IsVisible, bool IsOpen);
+public sealed record RoomSettings(int MaxPlayers, Dictionary<string, object> Properties, string[] LobbyProperties, bool IsVisible, bool IsOpen);
 
 /// <summary>A room as random join sees it. <see cref="Stamp"/> grows with every change, so late news is recognised.</summary>
 [GenerateSerializer, Immutable]
@@ -113,6 +113,9 @@ public static class RoomKeys
     public const string PartitionProperty = "playercount";
 
     public static string Room(string gameVersion, string name) => gameVersion + Separator + name;
+
+    /// <summary>A name for a room its creator did not name; random, so a clash is rare and another try fixes it.</summary>
+    public static string NewRoomName() => "room-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6));
 
     public static string Partition(string gameVersion, string partition) => gameVersion + Separator + partition;
 

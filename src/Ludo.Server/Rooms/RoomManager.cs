@@ -153,7 +153,7 @@ internal sealed class RoomManager(
 
     public async Task CreateRoomAsync(Session s, CreateRoomRequest? request)
     {
-        if (!TryReadCreate(s, request, out var spec)) return;
+        if (!TryReadCreate(s, request, out var settings)) return;
         var generated = string.IsNullOrEmpty(request!.Name);
         if (!generated && !IsName(request.Name, options.MaxRoomNameLength))
         {
@@ -162,9 +162,9 @@ internal sealed class RoomManager(
         }
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            var name = generated ? "room-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)) : request.Name!;
+            var name = generated ? RoomKeys.NewRoomName() : request.Name!;
             var grain = RoomGrainOf(s.GameVersion!, name);
-            var reply = await grain.Create(Joiner(s), spec);
+            var reply = await grain.Create(Joiner(s), settings);
             if (reply.Ok)
             {
                 Seated(s, grain, reply);
@@ -178,21 +178,21 @@ internal sealed class RoomManager(
     /// <summary>Random join, else create, as one step of the partition's matchmaking grain.</summary>
     public async Task JoinOrCreateRandomRoomAsync(Session s, CreateRoomRequest? request)
     {
-        if (!TryReadCreate(s, request, out var spec)) return;
+        if (!TryReadCreate(s, request, out var settings)) return;
         if (!string.IsNullOrEmpty(request!.Name))
         {
             CreateFailed(s, FailureCodes.Invalid, "a random room is named by the service");
             return;
         }
-        var reply = await Matchmaking(s.GameVersion!, RoomKeys.PartitionOf(spec.Properties)).JoinOrCreate(Joiner(s), spec);
+        var reply = await Matchmaking(s.GameVersion!, RoomKeys.PartitionOf(settings.Properties)).JoinOrCreate(Joiner(s), settings);
         if (reply.Ok) Seated(s, RoomGrainOf(s.GameVersion!, reply.Room), reply);
         else CreateFailed(s, reply.Code!, reply.Message);
     }
 
     /// <summary>Checks what creating a room needs but the name; refuses with <see cref="IRoomClient.OnCreateRoomFailed"/>.</summary>
-    private bool TryReadCreate(Session s, [NotNullWhen(true)] CreateRoomRequest? request, [NotNullWhen(true)] out RoomSpec? spec)
+    private bool TryReadCreate(Session s, [NotNullWhen(true)] CreateRoomRequest? request, [NotNullWhen(true)] out RoomSettings? settings)
     {
-        spec = null;
+        settings = null;
         if (!Ready(s)) return false;
         if (s.Seat is not null)
         {
@@ -210,7 +210,7 @@ internal sealed class RoomManager(
             CreateFailed(s, FailureCodes.Invalid, why);
             return false;
         }
-        spec = new RoomSpec(request.MaxPlayers, props, lobbyProps, request.IsVisible, request.IsOpen);
+        settings = new RoomSettings(request.MaxPlayers, props, lobbyProps, request.IsVisible, request.IsOpen);
         return true;
     }
 

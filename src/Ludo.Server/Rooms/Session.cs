@@ -25,8 +25,6 @@ internal sealed class Session(string connectionId, TokenBucket bucket, IRoomClie
     /// <summary>Current seat; the room may also take it away (<see cref="Delivery.Unseat"/>).</summary>
     public SeatRef? Seat { get => _seat; set => _seat = value; }
 
-    public SeatKey? SeatKey => _seat is { } seat ? new SeatKey(seat.Actor, ConnectionId) : null;
-
     /// <summary>How long the next call must wait for its room's rate.</summary>
     public TimeSpan RoomWait { get; set; }
 
