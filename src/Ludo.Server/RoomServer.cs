@@ -128,6 +128,8 @@ public sealed class RoomServer : IAsyncDisposable
         builder.Services.AddSingleton<NodeRooms>();
         builder.Services.AddSingleton<RoomStore>();
         builder.Services.AddSingleton<RoomManager>();
+        // Resolved per invocation: one filter for all of them rather than one made for each.
+        builder.Services.AddSingleton<GuardFilter>();
         builder.Services.Configure<ConnectionOptions>(o => o.DisconnectTimeout = options.StatefulReconnectWindow);
         ClusterSetup.AddSilo(builder, options, address);
         var signalR = builder.Services.AddSignalR(o =>
