@@ -51,6 +51,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Ludo.Engine.Scene scene, CanvasTransform transform, int width, int height)
     {
+        _text.BeginFrame();
         scene.CollectDrawList(_items);
         var area = transform.ScreenArea();
         var canvasRect = Rectangle.Intersect(new Rectangle(area.X, area.Y, area.Width, area.Height), new Rectangle(0, 0, width, height));
