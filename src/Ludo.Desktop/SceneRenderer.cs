@@ -177,8 +177,7 @@ public sealed partial class SceneRenderer : IDisposable
             texture = _pictures.Get(picture);
             r = new AtlasRegion(0, 0, 1, 1, picture.Width, picture.Height);
         }
-        else if (_atlas.TryGet(sprite.SpriteName, out r)) texture = _atlas.Texture;
-        else return;
+        else if (!_atlas.TryGet(sprite.SpriteName, out r, out texture)) return;
         var amount = sprite.Fill == FillMethod.None ? 1f : Math.Clamp(sprite.FillAmount, 0f, 1f);
         if (amount <= 0) return;
         var press = item.Pressed ? PressedScale : 1f;
