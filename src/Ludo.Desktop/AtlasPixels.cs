@@ -5,16 +5,17 @@ namespace Ludo.Desktop;
 /// <summary>
 /// Every picture of the art library packed into premultiplied images with all their mip levels,
 /// ready to go to the GPU: made from the pictures or read back from the cache. The main page
-/// holds the board's pictures and every small one; each larger picture the board does not need
-/// (avatars, result and menu art) has a page of its own, which a software GL only holds in
-/// memory once that picture is drawn. A match draws a handful of the 114 pictures.
+/// holds what a match shows all along, a second one the other small pictures (icons,
+/// emoticons), and each other large picture (avatars, result art) has a page of its own. A
+/// software GL holds a page in memory only once one of its pictures is drawn; a match draws
+/// about 40 of the 114 pictures.
 /// </summary>
 public sealed class AtlasPixels
 {
     internal const int Padding = 8;
     // Wide enough that the 256-pixel pictures do not leave most of each shelf empty.
     private const int AtlasWidth = 2048;
-    // Pictures up to this size stay on the main page whatever they show.
+    // Pictures up to this size off the main page share one more.
     private const int SmallSide = 128;
     // A page of one picture keeps exact halves down to level 4.
     private const int OwnPageAlignment = 16;
@@ -58,16 +59,16 @@ public sealed class AtlasPixels
         }
     }
 
-    /// <summary>Packs the pictures; those named in <paramref name="mainPage"/> and all small ones share the main page.</summary>
+    /// <summary>Packs the pictures, those named in <paramref name="mainPage"/> on the main page; with none named, all go there.</summary>
     public static AtlasPixels Build(IReadOnlyDictionary<string, ArtImage> images, IReadOnlyCollection<string>? mainPage = null)
     {
-        bool OnMain(string name, ArtImage img) =>
-            (img.Width <= SmallSide && img.Height <= SmallSide) || mainPage == null || mainPage.Contains(name);
-        var groups = new List<(Dictionary<string, AtlasSlot> Slots, int Width, int Height)>
-        {
-            AtlasPacker.Pack(images.Where(kv => OnMain(kv.Key, kv.Value)).Select(kv => (kv.Key, kv.Value.Width, kv.Value.Height)), AtlasWidth, Padding),
-        };
-        foreach (var (name, img) in images.Where(kv => !OnMain(kv.Key, kv.Value)).OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        static bool Small(ArtImage img) => img.Width <= SmallSide && img.Height <= SmallSide;
+        static (string, int, int) Item(KeyValuePair<string, ArtImage> kv) => (kv.Key, kv.Value.Width, kv.Value.Height);
+        var onMain = images.Where(kv => mainPage == null || mainPage.Contains(kv.Key)).ToArray();
+        var rest = images.Except(onMain).ToArray();
+        var groups = new List<(Dictionary<string, AtlasSlot> Slots, int Width, int Height)> { AtlasPacker.Pack(onMain.Select(Item), AtlasWidth, Padding) };
+        if (rest.Any(kv => Small(kv.Value))) groups.Add(AtlasPacker.Pack(rest.Where(kv => Small(kv.Value)).Select(Item), AtlasWidth, Padding));
+        foreach (var (name, img) in rest.Where(kv => !Small(kv.Value)).OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
             static int Side(int picture) => (picture + 2 * Padding + OwnPageAlignment - 1) / OwnPageAlignment * OwnPageAlignment;
             groups.Add((new Dictionary<string, AtlasSlot> { [name] = new(Padding, Padding, img.Width, img.Height) }, Side(img.Width), Side(img.Height)));

@@ -96,7 +96,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _atlas = new SpriteAtlas(GraphicsDevice,
-            AtlasCache.LoadOrBuild(Path.Combine(_options.DataDir, "cache"), () => AtlasPixels.Build(ArtLibrary.Generate(), ArtLibrary.RequiredNames)));
+            AtlasCache.LoadOrBuild(Path.Combine(_options.DataDir, "cache"), () => AtlasPixels.Build(ArtLibrary.Generate(), ArtLibrary.MatchNames)));
         _text = new TextRenderer(Path.Combine(AppContext.BaseDirectory, "fonts"), GraphicsDevice);
         _batch = new QuadBatch(GraphicsDevice);
         _pictures = new PictureTextures(GraphicsDevice);

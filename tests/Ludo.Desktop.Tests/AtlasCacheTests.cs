@@ -9,16 +9,18 @@ public sealed class AtlasCacheTests : IDisposable
 
     private static ArtImage Filled(int w, int h, byte value) => new(w, h, Enumerable.Repeat(value, w * h * 4).ToArray());
 
-    // Two small pictures on the main page, a large one the board needs there too, and two large
+    // Three pictures on the main page, two small ones on the shared second page and two large
     // ones on pages of their own.
     private static AtlasPixels Small() => AtlasPixels.Build(new Dictionary<string, ArtImage>
     {
         ["white"] = Filled(16, 16, 255),
         ["grey"] = Filled(40, 20, 128) with { Slice = 6 },
         ["board"] = Filled(200, 150, 90),
+        ["icon"] = Filled(64, 64, 200),
+        ["emoticon"] = Filled(100, 100, 180),
         ["avatar"] = Filled(256, 256, 60),
         ["burst"] = Filled(160, 140, 30),
-    }, ["board"]);
+    }, ["white", "grey", "board"]);
 
     private AtlasPixels Load(string key = "build-1") => AtlasCache.LoadOrBuild(_folder, () =>
     {
@@ -93,12 +95,13 @@ public sealed class AtlasCacheTests : IDisposable
     }
 
     [Fact]
-    public void Large_pictures_the_board_does_not_need_get_pages_of_their_own()
+    public void Pictures_off_the_main_page_share_a_second_when_small_and_have_their_own_when_large()
     {
         var atlas = Small();
-        Assert.Equal(3, atlas.Pages.Count);
+        Assert.Equal(4, atlas.Pages.Count);
         Assert.All(new[] { "white", "grey", "board" }, n => Assert.Equal(0, atlas.Regions[n].Page));
-        Assert.NotEqual(atlas.Regions["avatar"].Page, atlas.Regions["burst"].Page);
+        Assert.All(new[] { "icon", "emoticon" }, n => Assert.Equal(1, atlas.Regions[n].Page));
+        Assert.Equal([2, 3], new[] { atlas.Regions["avatar"].Page, atlas.Regions["burst"].Page }.Order());
         // A page of one picture holds it with its gap and no more than alignment to 16 pixels.
         var avatar = atlas.Pages[atlas.Regions["avatar"].Page];
         Assert.Equal((272, 272), avatar);
