@@ -26,6 +26,10 @@ internal sealed record LoadOptions
     public bool Baseline { get; init; } = true;
     public double CutShare { get; init; }
     public int CutSeconds { get; init; } = 5;
+    public bool GameClient { get; init; }
+
+    /// <summary>Cut and kill runs need the game client's rejoin; the bare client has none.</summary>
+    public bool UsesGameClient => GameClient || CutShare > 0 || KillNodeAfter >= 0;
 
     public const string Usage = """
         Ludo room service load test (loopback only).
@@ -48,6 +52,8 @@ internal sealed record LoadOptions
           --no-baseline        skip the echo-hub baseline phase
           --cut-share F        route this share of the clients (0 to 0.5) through a loopback proxy and cut it
           --cut-seconds S      for this long in the middle of the measured time (default 5)
+          --game-client        use the game's RoomClient (and a full SignalR client on the echo hub) instead of
+                               the tool's bare hub socket; always so with --cut-share or --kill-node-after
         Each client is one socket in this process and one in the server (plus two per proxied client here):
         keep them under `ulimit -n`, and run the server as its own process for more than about 9,000 clients.
         """;
@@ -79,6 +85,7 @@ internal sealed record LoadOptions
                     "--no-baseline" => o with { Baseline = false },
                     "--cut-share" => o with { CutShare = double.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--cut-seconds" => o with { CutSeconds = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--game-client" => o with { GameClient = true },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option {args[i]}"),
                 };
