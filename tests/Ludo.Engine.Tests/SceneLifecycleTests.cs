@@ -144,6 +144,42 @@ public class SceneLifecycleTests
     }
 
     [Fact]
+    public void PausedUpdates_StayPausedThroughSwitchingAndResumeInFrameOrder()
+    {
+        var journal = new List<string>();
+        var (game, scripts) = ThreeStarted(journal);
+        scripts[2].OnUpdate = s => s.SetUpdatesPaused(true);
+        game.Step();
+        scripts[2].Owner.SetActive(false);
+        scripts[2].Owner.SetActive(true);
+        journal.Clear();
+        game.Step();
+        Assert.Equal(new[] { "A:Update", "B:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate" }, journal);
+
+        // B resumes C, which comes after it: C updates in the same frame. A pauses, and C resumes it a
+        // frame later from behind it in the walk: A's next update comes in the frame after that.
+        scripts[0].OnUpdate = s =>
+        {
+            s.SetUpdatesPaused(true);
+            s.OnUpdate = null;
+        };
+        scripts[1].OnUpdate = _ => scripts[2].SetUpdatesPaused(false);
+        var cUpdates = 0;
+        scripts[2].OnUpdate = _ =>
+        {
+            if (++cUpdates == 2) scripts[0].SetUpdatesPaused(false);
+        };
+        journal.Clear();
+        game.Step(3);
+        Assert.Equal(new[]
+        {
+            "A:Update", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate",
+            "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate",
+            "A:Update", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate",
+        }, journal);
+    }
+
+    [Fact]
     public void DestroyingAnObjectThatNeverWoke_DoesNotCallOnDestroy()
     {
         ScriptBehaviour script = null!;

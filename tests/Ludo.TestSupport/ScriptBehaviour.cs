@@ -36,6 +36,13 @@ public sealed class ScriptBehaviour : Behaviour
 
     public override double NextUpdateTime => WakeAt;
 
+    /// <summary>Pauses or resumes its per-frame updates from outside.</summary>
+    public void SetUpdatesPaused(bool paused)
+    {
+        if (paused) PauseUpdates();
+        else ResumeUpdates();
+    }
+
     /// <summary>Starts a routine from outside.</summary>
     public Routine Run(IEnumerator body, string? name = null) => name == null ? StartRoutine(body) : StartRoutine(name, body);
 

@@ -28,6 +28,10 @@ internal sealed record LoadOptions
     public int CutSeconds { get; init; } = 5;
     public int CpusPerNode { get; init; }
     public string ToolCpus { get; init; } = "";
+    public bool GameClient { get; init; }
+
+    /// <summary>Cut and kill runs need the game client's rejoin; the bare client has none.</summary>
+    public bool UsesGameClient => GameClient || CutShare > 0 || KillNodeAfter >= 0;
 
     public const string Usage = """
         Ludo room service load test (loopback only).
@@ -54,6 +58,8 @@ internal sealed record LoadOptions
                                own cores; this tool then runs on the cores after the nodes'
           --tool-cpus LIST     with --cpus-per-node: the cores of this tool instead (taskset list, e.g. 9-13), to
                                give it the same cores in runs with different node counts
+          --game-client        use the game's RoomClient (and a full SignalR client on the echo hub) instead of
+                               the tool's bare hub socket; always so with --cut-share or --kill-node-after
         Each client is one socket in this process and one in the server (plus two per proxied client here):
         keep them under `ulimit -n`, and run the server as its own process for more than about 9,000 clients.
         """;
@@ -87,6 +93,7 @@ internal sealed record LoadOptions
                     "--cut-seconds" => o with { CutSeconds = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--cpus-per-node" => o with { CpusPerNode = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--tool-cpus" => o with { ToolCpus = Next() },
+                    "--game-client" => o with { GameClient = true },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option {args[i]}"),
                 };

@@ -31,9 +31,13 @@ var computer = Measure(matches, seed =>
     return Task.CompletedTask;
 });
 
-var online = Measure(matches, seed => PlayOnline(seed, keepLog: false));
+// One room service for every online match, as phones meet on a server that is already up.
+var serviceStarting = Stopwatch.GetTimestamp();
+await using var service = await OnlineTable.StartServiceAsync();
+var serviceStartMs = Stopwatch.GetElapsedTime(serviceStarting).TotalMilliseconds;
+var online = Measure(matches, seed => PlayOnline(service, seed, keepLog: false));
 // Taken now: the match with the log on below adds to the same counts.
-var breakdown = string.Create(CultureInfo.InvariantCulture, $"  of an online match: {OnlineParts.StartMs / matches:F0} ms starting the service, the phones and meeting in a room, " +
+var breakdown = string.Create(CultureInfo.InvariantCulture, $"  the room service started once in {serviceStartMs:F0} ms; of an online match: {OnlineParts.StartMs / matches:F0} ms starting the phones and meeting in a room, " +
                   $"{OnlineParts.PlayMs / matches:F0} ms playing ({OnlineParts.NetworkMs / matches:F0} ms of it waiting for the network), " +
                   $"{OnlineParts.StopMs / matches:F0} ms stopping\n");
 if (OnlineParts.PhonesCpuMs is { } phonesCpu && OnlineParts.TableCpuMs is { } tableCpu)
@@ -43,7 +47,7 @@ if (OnlineParts.PhonesCpuMs is { } phonesCpu && OnlineParts.TableCpuMs is { } ta
 // One more match with the log on: throws are timed from the sender's log line to each receiver's queue line.
 var sends = new ConcurrentQueue<(long At, string Phone)>();
 var queued = new ConcurrentQueue<(long At, string Phone)>();
-PlayOnline(1, keepLog: true, line =>
+PlayOnline(service, 1, keepLog: true, line =>
 {
     if (line.Contains("Sent OnRollDice", StringComparison.Ordinal)) sends.Enqueue((Stopwatch.GetTimestamp(), Thread.CurrentThread.Name!));
     else if (line.Contains("Queued 'OnRollDice", StringComparison.Ordinal)) queued.Enqueue((Stopwatch.GetTimestamp(), Thread.CurrentThread.Name!));
@@ -71,10 +75,10 @@ return 0;
 
 double Pct(double p) => latencies[Math.Clamp((int)Math.Ceiling(p * latencies.Count) - 1, 0, latencies.Count - 1)];
 
-static async Task PlayOnline(int seed, bool keepLog, Action<string>? watch = null)
+static async Task PlayOnline(Ludo.Server.RoomServer service, int seed, bool keepLog, Action<string>? watch = null)
 {
     var started = Stopwatch.GetTimestamp();
-    var table = await OnlineTable.StartAsync(keepLog);
+    var table = OnlineTable.On(service, keepLog);
     try
     {
         PlayOnlineMatch(table, seed, watch, started);

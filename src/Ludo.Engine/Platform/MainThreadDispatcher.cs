@@ -20,6 +20,9 @@ public sealed class MainThreadDispatcher
     /// <summary>Number of actions waiting.</summary>
     public int Pending => _queue.Count;
 
+    /// <summary>True when an action waits (cheaper than counting them).</summary>
+    public bool HasPending => !_queue.IsEmpty;
+
     /// <summary>While true, <see cref="Drain"/> runs nothing: a host catching a scene up to the present lets
     /// its frames pass first, so work that arrived meanwhile meets the scene as it is now.</summary>
     public bool Held { get; set; }
@@ -28,7 +31,7 @@ public sealed class MainThreadDispatcher
     /// A failing action is logged and does not stop the others.</summary>
     public void Drain()
     {
-        if (Held) return;
+        if (Held || _queue.IsEmpty) return;
         // Only what was queued before the drain began runs now, so a handler that posts again
         // cannot keep a frame from ending.
         var count = _queue.Count;

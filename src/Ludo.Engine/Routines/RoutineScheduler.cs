@@ -89,9 +89,10 @@ public sealed class RoutineScheduler
 
     private void Resume(bool endOfFrame)
     {
+        if (_running.Count == 0) return;
         if (endOfFrame && !AnyWaitsForEndOfFrame())
         {
-            _running.RemoveAll(r => r.IsDone);
+            RemoveDone();
             return;
         }
         _snapshot.Clear();
@@ -117,7 +118,21 @@ public sealed class RoutineScheduler
                 }
             } while (resumed);
         }
-        _running.RemoveAll(r => r.IsDone);
+        RemoveDone();
+    }
+
+    // In place and in order; most frames nothing has finished.
+    private void RemoveDone()
+    {
+        var kept = 0;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.IsDone) continue;
+            if (kept != i) _running[kept] = r;
+            kept++;
+        }
+        if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
     }
 
     private bool AnyWaitsForEndOfFrame()

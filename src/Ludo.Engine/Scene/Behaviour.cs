@@ -19,6 +19,7 @@ public abstract class Behaviour : Component
     internal bool Registered;
     internal long Order;
     internal BehaviourKind Kind;
+    internal bool UpdatesPaused;
 
     /// <summary>Called once, when the object is first active.</summary>
     protected internal virtual void Awake() { }
@@ -50,6 +51,22 @@ public abstract class Behaviour : Component
     /// </summary>
     public virtual double NextUpdateTime => double.PositiveInfinity;
 
+    /// <summary>
+    /// Leaves the per-frame <see cref="Update"/> calls until <see cref="ResumeUpdates"/>: for a behaviour
+    /// whose update has nothing to do until something it hears of changes. Its routines run on.
+    /// </summary>
+    protected void PauseUpdates() => SetUpdatesPaused(true);
+
+    /// <summary>Takes the behaviour back into the per-frame <see cref="Update"/> calls, from the next one in frame order.</summary>
+    protected void ResumeUpdates() => SetUpdatesPaused(false);
+
+    private void SetUpdatesPaused(bool paused)
+    {
+        if (UpdatesPaused == paused) return;
+        UpdatesPaused = paused;
+        Owner?.Scene.OnUpdatesPausedChanged(this);
+    }
+
     /// <summary>Shorthand for the scene clock.</summary>
     public Clock Time => Scene.Clock;
 
@@ -74,7 +91,7 @@ public abstract class Behaviour : Component
     public override Component Clone()
     {
         var copy = (Behaviour)base.Clone();
-        copy.Awoken = copy.Started = copy.EnabledCalled = copy.Registered = false;
+        copy.Awoken = copy.Started = copy.EnabledCalled = copy.Registered = copy.UpdatesPaused = false;
         return copy;
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Ludo.Engine;
@@ -206,7 +207,7 @@ public sealed class Scene
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var b in _behaviours.ToArray())
-            if (b.IsActiveAndEnabled) Guard(b, () => b.OnPause(paused));
+            if (b.IsActiveAndEnabled) Guard(b, paused ? static x => x.OnPause(true) : static x => x.OnPause(false));
     }
 
     /// <summary>
@@ -215,7 +216,7 @@ public sealed class Scene
     /// </summary>
     public double NextWakeTime()
     {
-        if (_toStart.Count > 0 || Dispatcher.Pending > 0 || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return Clock.Time;
+        if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return Clock.Time;
         var next = Math.Min(Routines.NextWakeTime(), Tweens.NextWakeTime());
         // Work for the next frame already: no timer can make it sooner.
         if (next <= Clock.Time + RoutineScheduler.TimeEpsilon) return Clock.Time;
@@ -350,17 +351,23 @@ public sealed class Scene
         else if (!b.Enabled && b.EnabledCalled)
         {
             SetLive(b, false);
-            Guard(b, b.OnDisable);
+            Guard(b, static x => x.OnDisable());
         }
     }
 
-    // A behaviour is live from its OnEnable to its OnDisable; only then do the frame lists hold it.
+    // A behaviour is live from its OnEnable to its OnDisable; only then do the frame lists hold it
+    // (the update list only while its updates are not paused).
     private void SetLive(Behaviour b, bool live)
     {
         b.EnabledCalled = live;
-        if (b.Kind.Updates) Join(_updaters, b, live);
+        if (b.Kind.Updates && !b.UpdatesPaused) Join(_updaters, b, live);
         if (b.Kind.LateUpdates) Join(_lateUpdaters, b, live);
         if (b.Kind.Timed) Join(_timed, b, live);
+    }
+
+    internal void OnUpdatesPausedChanged(Behaviour b)
+    {
+        if (b.Registered && b.EnabledCalled && b.Kind.Updates) Join(_updaters, b, !b.UpdatesPaused);
     }
 
     private static void Join(LiveBehaviours list, Behaviour b, bool live)
@@ -377,11 +384,14 @@ public sealed class Scene
 
     // An object switched off by itself keeps its whole subtree out of the change, not only
     // its own behaviours.
+    // The callbacks may add components and move children, so each level is walked from a copy; the
+    // copies are rented, as whole screens switch on and off every turn.
     private void NotifySubtree(SceneObject o, bool active)
     {
-        foreach (var c in o.Components.ToArray())
+        var components = Rent(o.Components, out var componentCount);
+        for (var i = 0; i < componentCount; i++)
         {
-            if (c is not Behaviour b) continue;
+            if (components[i] is not Behaviour b) continue;
             if (active)
             {
                 // Game code in an earlier Awake or OnEnable may have switched things off again.
@@ -390,11 +400,22 @@ public sealed class Scene
             else if (b.EnabledCalled)
             {
                 SetLive(b, false);
-                Guard(b, b.OnDisable);
+                Guard(b, static x => x.OnDisable());
             }
         }
-        foreach (var child in o.Children.ToArray())
-            if (child.ActiveSelf) NotifySubtree(child, active);
+        ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        var children = Rent(o.Children, out var childCount);
+        for (var i = 0; i < childCount; i++)
+            if (children[i].ActiveSelf) NotifySubtree(children[i], active);
+        ArrayPool<SceneObject>.Shared.Return(children, clearArray: true);
+    }
+
+    private static T[] Rent<T>(IReadOnlyList<T> items, out int count)
+    {
+        count = items.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) copy[i] = items[i];
+        return copy;
     }
 
     private void Activate(Behaviour b)
@@ -402,13 +423,13 @@ public sealed class Scene
         if (!b.Awoken)
         {
             b.Awoken = true;
-            Guard(b, b.Awake);
+            Guard(b, static x => x.Awake());
             if (!b.Owner.ActiveInHierarchy) return;
         }
         if (b.Enabled && !b.EnabledCalled)
         {
             SetLive(b, true);
-            Guard(b, b.OnEnable);
+            Guard(b, static x => x.OnEnable());
         }
         if (!b.Started && !_toStart.Contains(b)) _toStart.Add(b);
     }
@@ -426,7 +447,7 @@ public sealed class Scene
                 continue;
             }
             b.Started = true;
-            Guard(b, b.Start);
+            Guard(b, static x => x.Start());
         }
     }
 
@@ -478,15 +499,15 @@ public sealed class Scene
         var any = false;
         foreach (var root in gone)
         foreach (var o in root.SelfAndDescendants())
-        foreach (var c in o.Components)
+        for (var i = 0; i < o.Components.Count; i++)
         {
-            if (c is not Behaviour b) continue;
+            if (o.Components[i] is not Behaviour b) continue;
             // Destroy has switched them off already; this only makes sure no frame list keeps one.
             if (b.EnabledCalled) SetLive(b, false);
             b.Registered = false;
             any = true;
             // Only a behaviour that woke has anything to tear down.
-            if (b.Awoken) Guard(b, b.OnDestroy);
+            if (b.Awoken) Guard(b, static x => x.OnDestroy());
         }
         // One sweep each: a whole screen going at once would otherwise search the lists per behaviour.
         if (!any) return;
@@ -519,11 +540,12 @@ public sealed class Scene
         }
     }
 
-    private void Guard(Behaviour b, Action call)
+    // The callbacks are static lambdas: a method group would allocate a delegate per call.
+    private void Guard(Behaviour b, Action<Behaviour> call)
     {
         try
         {
-            call();
+            call(b);
         }
         catch (Exception ex)
         {

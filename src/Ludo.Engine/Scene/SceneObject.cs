@@ -224,7 +224,7 @@ public sealed class SceneObject
     /// <summary>Turns a point in this object's local space into world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var rotated = Rotate(new Vector2(local.X * LocalScale.X, local.Y * LocalScale.Y), LocalRotation);
+        var rotated = _turn.Rotate(new Vector2(local.X * LocalScale.X, local.Y * LocalScale.Y), LocalRotation);
         var inParent = new Vector3(LocalPosition.X + rotated.X, LocalPosition.Y + rotated.Y, LocalPosition.Z + local.Z * LocalScale.Z);
         return Parent == null ? inParent : Parent.TransformPoint(inParent);
     }
@@ -233,7 +233,7 @@ public sealed class SceneObject
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var inParent = Parent == null ? world : Parent.InverseTransformPoint(world);
-        var rotated = Rotate(new Vector2(inParent.X - LocalPosition.X, inParent.Y - LocalPosition.Y), -LocalRotation);
+        var rotated = _turnBack.Rotate(new Vector2(inParent.X - LocalPosition.X, inParent.Y - LocalPosition.Y), -LocalRotation);
         return new Vector3(Div(rotated.X, LocalScale.X), Div(rotated.Y, LocalScale.Y), Div(inParent.Z - LocalPosition.Z, LocalScale.Z));
     }
 
@@ -241,9 +241,34 @@ public sealed class SceneObject
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
         if (degrees == 0) return v;
-        var r = degrees * MathF.PI / 180f;
-        var (sin, cos) = MathF.SinCos(r);
-        return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+        var (sin, cos) = SinCosOf(degrees);
+        return Turn(v, sin, cos);
+    }
+
+    private static (float Sin, float Cos) SinCosOf(float degrees) => MathF.SinCos(degrees * MathF.PI / 180f);
+
+    private static Vector2 Turn(Vector2 v, float sin, float cos) => new(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+
+    // Every position read or written below a turned object turns a point by its angle: the sine and
+    // cosine of the last angle are kept (the same numbers Rotate works out).
+    private TurnCache _turn = TurnCache.Empty, _turnBack = TurnCache.Empty;
+
+    private struct TurnCache
+    {
+        public static readonly TurnCache Empty = new() { _degrees = float.NaN };
+
+        private float _degrees, _sin, _cos;
+
+        public Vector2 Rotate(Vector2 v, float degrees)
+        {
+            if (degrees == 0) return v;
+            if (degrees != _degrees)
+            {
+                (_sin, _cos) = SinCosOf(degrees);
+                _degrees = degrees;
+            }
+            return Turn(v, _sin, _cos);
+        }
     }
 
     /// <summary>Destroys the object and everything below it: detached at once, torn down at the frame boundary.</summary>

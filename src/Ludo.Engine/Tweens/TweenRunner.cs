@@ -72,6 +72,7 @@ public sealed class TweenRunner
 
     internal void Advance()
     {
+        if (_running.Count == 0) return;
         _snapshot.Clear();
         _snapshot.AddRange(_running);
         foreach (var tw in _snapshot)

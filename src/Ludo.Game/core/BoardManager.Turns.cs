@@ -37,8 +37,11 @@ public partial class BoardManager
         {
             rollButton[i].Interactable = false;
             if (online) continue;
-            foreach (var pieces in new[] { bluePieces, redPieces, greenPieces, yellowPieces })
+            for (var colour = 0; colour < 4; colour++)
+            {
+                var pieces = PiecesOf((GameRules.Team)colour);
                 if (i < pieces.Length && pieces[i] != null) pieces[i].pieceCollider.Enabled = false;
+            }
         }
         turnIndicator.SetActive(false);
     }

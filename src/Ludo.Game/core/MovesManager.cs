@@ -336,12 +336,7 @@ public partial class MovesManager : Behaviour
         grid.Enabled = true;
     }
 
-    private static void SetDepths(PieceManager piece, int one, int two, int three)
-    {
-        piece.piecePartOne.Depth = one;
-        piece.piecePartTwo.Depth = two;
-        piece.piecePartThree.Depth = three;
-    }
+    private static void SetDepths(PieceManager piece, int one, int two, int three) => piece.SetDepths(one, two, three);
 
     private static void TakeTileDepths(PieceManager piece, TileManager tile, int offset) =>
         SetDepths(piece, tile.depthOne + offset, tile.depthTwo + offset, tile.depthThree + offset);

@@ -11,7 +11,18 @@ namespace Ludo.Game.Core;
 public class PieceManager : Behaviour
 {
     public GameRules.Team Team;
-    public GameRules.PieceStatus PieceStatus = GameRules.PieceStatus.Sleep;
+    private GameRules.PieceStatus _status = GameRules.PieceStatus.Sleep;
+
+    public GameRules.PieceStatus PieceStatus
+    {
+        get => _status;
+        set
+        {
+            _status = value;
+            // A housed piece keeps its size guarded every frame.
+            if (value == GameRules.PieceStatus.Housed) ResumeUpdates();
+        }
+    }
     public GameManager _gameManager = null!;
     public int index = -1;
     public int ID;
@@ -86,6 +97,7 @@ public class PieceManager : Behaviour
     {
         piecePlayableIndicator.SetActive(true);
         pieceCollider.Enabled = true;
+        ResumeUpdates();
     }
 
     /// <summary>Hides the highlight and stops touches.</summary>
@@ -130,6 +142,17 @@ public class PieceManager : Behaviour
         pieceIDIndicator.Owner.LocalPosition = lift;
     }
 
+    /// <summary>Puts the three parts at their depths; the number and highlight follow in the next update.</summary>
+    public void SetDepths(int one, int two, int three)
+    {
+        piecePartOne.Depth = one;
+        piecePartTwo.Depth = two;
+        piecePartThree.Depth = three;
+        ResumeUpdates();
+    }
+
+    // The update has work only while the piece is housed, its highlight is on or still settling,
+    // or its depths moved (SetDepths); the sixteen pieces would otherwise be called every frame for nothing.
     protected override void Update()
     {
         // A grid may resize a housed piece; it keeps the housed size.
@@ -143,5 +166,6 @@ public class PieceManager : Behaviour
         pieceIDIndicator.Depth = piecePartThree.Depth;
         if (_glow != null) _glow.Depth = piecePartOne.Depth;
         if (_ring != null) _ring.Depth = piecePartOne.Depth;
+        if (PieceStatus != GameRules.PieceStatus.Housed && !_pulsing) PauseUpdates();
     }
 }

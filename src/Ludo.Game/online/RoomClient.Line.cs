@@ -83,7 +83,13 @@ public sealed partial class RoomClient
             GameVersion = gameVersion;
             Nickname = nickname;
             UserId = userId;
-            _queue = Channel.CreateBounded<Request>(new BoundedChannelOptions(Math.Max(1, _options.MaxQueuedSends)) { SingleReader = true });
+            // A request written while the pump waits goes out on the writer's thread at once (the pump only serializes
+            // and writes it; nothing it does there blocks): a thread hop less on every call's way to the service.
+            _queue = Channel.CreateBounded<Request>(new BoundedChannelOptions(Math.Max(1, _options.MaxQueuedSends))
+            {
+                SingleReader = true,
+                AllowSynchronousContinuations = true,
+            });
             Stream = new RoomStream(_options.AckInterval, _options.AckEvery);
             _receiver = new Receiver(client, this);
         }

@@ -87,6 +87,27 @@ public class PieceTests
     }
 
     [Fact]
+    public void AnIdlePieceStillPulsesAndTakesNewDepthsOnTheNextFrame()
+    {
+        var scene = new BoardTestScene();
+        var piece = scene.Board.bluePieces[1];
+        scene.Host.StepFrames(3);
+        var ring = piece.piecePlayableIndicator.FindDescendant("Ring")!.GetComponent<Sprite>()!;
+
+        piece.SetDepths(40, 41, 42);
+        Assert.NotEqual(42, piece.pieceIDIndicator.Depth);
+        scene.Host.Step();
+        Assert.Equal((42, 40), (piece.pieceIDIndicator.Depth, ring.Depth));
+
+        piece.SetPlayablePiece();
+        scene.Host.StepFrames(5);
+        Assert.NotEqual(System.Numerics.Vector3.Zero, piece.piecePartTwo.Owner.LocalPosition);
+        piece.SetUnplayablePiece();
+        scene.Host.Step();
+        Assert.Equal(System.Numerics.Vector3.Zero, piece.piecePartTwo.Owner.LocalPosition);
+    }
+
+    [Fact]
     public void PlayableHighlightSwitchesTheTouchArea()
     {
         var piece = new BoardTestScene().Board.bluePieces[1];
