@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace Ludo.Engine;
@@ -384,14 +383,21 @@ public sealed class Scene
 
     // An object switched off by itself keeps its whole subtree out of the change, not only
     // its own behaviours.
-    // The callbacks may add components and move children, so each level is walked from a copy; the
-    // copies are rented, as whole screens switch on and off every turn.
+    // The callbacks may add components and move children, so each level is walked from a copy of its
+    // behaviours and children, kept on two stacks the whole walk shares (nested switches push above).
+    private readonly List<Behaviour> _switching = new();
+    private readonly List<SceneObject> _switchingChildren = new();
+
     private void NotifySubtree(SceneObject o, bool active)
     {
-        var components = Rent(o.Components, out var componentCount);
-        for (var i = 0; i < componentCount; i++)
+        var first = _switching.Count;
+        var components = o.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour behaviour) _switching.Add(behaviour);
+        var end = _switching.Count;
+        for (var i = first; i < end; i++)
         {
-            if (components[i] is not Behaviour b) continue;
+            var b = _switching[i];
             if (active)
             {
                 // Game code in an earlier Awake or OnEnable may have switched things off again.
@@ -403,19 +409,14 @@ public sealed class Scene
                 Guard(b, static x => x.OnDisable());
             }
         }
-        ArrayPool<Component>.Shared.Return(components, clearArray: true);
-        var children = Rent(o.Children, out var childCount);
-        for (var i = 0; i < childCount; i++)
-            if (children[i].ActiveSelf) NotifySubtree(children[i], active);
-        ArrayPool<SceneObject>.Shared.Return(children, clearArray: true);
-    }
+        _switching.RemoveRange(first, _switching.Count - first);
 
-    private static T[] Rent<T>(IReadOnlyList<T> items, out int count)
-    {
-        count = items.Count;
-        var copy = ArrayPool<T>.Shared.Rent(count);
-        for (var i = 0; i < count; i++) copy[i] = items[i];
-        return copy;
+        first = _switchingChildren.Count;
+        _switchingChildren.AddRange(o.ChildList);
+        end = _switchingChildren.Count;
+        for (var i = first; i < end; i++)
+            if (_switchingChildren[i].ActiveSelf) NotifySubtree(_switchingChildren[i], active);
+        _switchingChildren.RemoveRange(first, _switchingChildren.Count - first);
     }
 
     private void Activate(Behaviour b)
@@ -499,9 +500,9 @@ public sealed class Scene
         var any = false;
         foreach (var root in gone)
         foreach (var o in root.SelfAndDescendants())
-        for (var i = 0; i < o.Components.Count; i++)
+        for (var i = 0; i < o.ComponentList.Count; i++)
         {
-            if (o.Components[i] is not Behaviour b) continue;
+            if (o.ComponentList[i] is not Behaviour b) continue;
             // Destroy has switched them off already; this only makes sure no frame list keeps one.
             if (b.EnabledCalled) SetLive(b, false);
             b.Registered = false;

@@ -40,6 +40,10 @@ public sealed class SceneObject
     /// <summary>Components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    // The engine's own walks index the lists themselves rather than through the read-only interface.
+    internal List<Component> ComponentList => _components;
+    internal List<SceneObject> ChildList => _children;
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition { get; set; }
 
@@ -78,9 +82,15 @@ public sealed class SceneObject
         if (parent != null && (parent == this || parent.IsDescendantOf(this)))
             throw new InvalidOperationException($"Cannot parent {Name} under its own descendant {parent.Name}.");
         var wasActive = ActiveInHierarchy;
-        var world = Position;
-        var worldRotation = WorldRotation;
-        var worldScale = WorldScale;
+        // The world placement is worked out only when it is to be kept: it walks every parent above.
+        Vector3 world = default, worldScale = default;
+        float worldRotation = 0;
+        if (worldPositionStays)
+        {
+            world = Position;
+            worldRotation = WorldRotation;
+            worldScale = WorldScale;
+        }
         Detach();
         if (parent == null) Scene.AddRoot(this);
         else

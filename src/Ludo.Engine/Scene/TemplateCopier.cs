@@ -27,7 +27,7 @@ internal static class TemplateCopier
     private static SceneObject CopyTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map)
     {
         // Taken before the copy exists: a copy made under its own template must not be copied again.
-        var children = source.Children.ToArray();
+        var children = source.ChildList.ToArray();
         var copy = source.Scene.Create(source.Name, parent);
         copy.LocalPosition = source.LocalPosition;
         copy.LocalRotation = source.LocalRotation;
@@ -35,14 +35,14 @@ internal static class TemplateCopier
         // Built inactive so that behaviours wake only once everything is copied and wired.
         copy.SetActive(false);
         map[source] = copy;
-        foreach (var c in source.Components) map[c] = c.Clone();
+        foreach (var c in source.ComponentList) map[c] = c.Clone();
         foreach (var child in children) CopyTree(child, copy, map);
         return copy;
     }
 
     private static void AttachComponents(SceneObject source, SceneObject copy, Dictionary<object, object> map)
     {
-        foreach (var c in source.Components) copy.AddComponent((Component)map[c]);
+        foreach (var c in source.ComponentList) copy.AddComponent((Component)map[c]);
     }
 
     private static void Remap(Component component, Dictionary<object, object> map)
