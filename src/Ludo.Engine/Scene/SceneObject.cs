@@ -293,9 +293,11 @@ public sealed class SceneObject
         foreach (var child in _children) child.RefreshActive();
     }
 
+    // The whole subtree; nothing runs meanwhile, so the lists are walked as they are.
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
+        foreach (var child in _children) child.MarkDestroyed();
     }
 
     internal void Detach()
