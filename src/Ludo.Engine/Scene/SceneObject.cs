@@ -234,9 +234,17 @@ public sealed class SceneObject
     /// <summary>Turns a point in this object's local space into world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var rotated = _turn.Rotate(new Vector2(local.X * LocalScale.X, local.Y * LocalScale.Y), LocalRotation);
-        var inParent = new Vector3(LocalPosition.X + rotated.X, LocalPosition.Y + rotated.Y, LocalPosition.Z + local.Z * LocalScale.Z);
-        return Parent == null ? inParent : Parent.TransformPoint(inParent);
+        var point = local;
+        for (var o = this; o != null; o = o.Parent) point = o.ToParent(point);
+        return point;
+    }
+
+    private Vector3 ToParent(Vector3 local)
+    {
+        var scale = LocalScale;
+        var position = LocalPosition;
+        var rotated = _turn.Rotate(new Vector2(local.X * scale.X, local.Y * scale.Y), LocalRotation);
+        return new Vector3(position.X + rotated.X, position.Y + rotated.Y, position.Z + local.Z * scale.Z);
     }
 
     /// <summary>Turns a world point into this object's local space.</summary>
