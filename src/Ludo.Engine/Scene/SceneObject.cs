@@ -318,7 +318,8 @@ public sealed class SceneObject
         else Scene.RemoveRoot(this);
     }
 
-    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+    // Most objects have scale 1: a / 1 is a, and a division is slow.
+    private static float Div(float a, float b) => b == 1 ? a : b == 0 ? 0 : a / b;
 
     public override string ToString() => Name;
 }
