@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Ludo.Engine;
 using Ludo.Game.Art;
@@ -8,12 +8,14 @@ namespace Ludo.Desktop;
 /// <summary>
 /// Keeps the packed atlas in the data folder so that only the first start of a build pays for
 /// painting the art. The file names the builds of the art and packing code it was made by and
-/// ends with a checksum; a stale, damaged or unreadable file is made again.
+/// ends with a checksum; a stale, damaged or unreadable file is made again. The checksum guards
+/// against damage, not tampering (the folder is the player's own), so it is a fast
+/// non-cryptographic one: a cryptographic hash would load OpenSSL for nothing else.
 /// </summary>
 public static class AtlasCache
 {
     public const string FileName = "art-atlas.bin";
-    private static readonly byte[] Magic = "LUDOATL2"u8.ToArray();
+    private static readonly byte[] Magic = "LUDOATL3"u8.ToArray();
     private const int MaxHeaderBytes = 1 << 20;
 
     /// <summary>Changes with every build of the code that paints or packs the pictures.</summary>
@@ -38,7 +40,7 @@ public static class AtlasCache
         try
         {
             using var file = File.OpenRead(path);
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var hash = new XxHash128();
             var magic = ReadChecked(file, Magic.Length, hash);
             if (!magic.AsSpan().SequenceEqual(Magic)) return Reject(path, "not an atlas file");
             var headerLength = BitConverter.ToInt32(ReadChecked(file, 4, hash));
@@ -55,7 +57,7 @@ public static class AtlasCache
                 regions[header.ReadString()] = new AtlasRegion(header.ReadSingle(), header.ReadSingle(), header.ReadSingle(), header.ReadSingle(),
                     header.ReadInt32(), header.ReadInt32(), header.ReadInt32(), header.ReadBoolean());
             var levels = AtlasPixels.LevelSizes(width, height).Select(s => ReadChecked(file, s.Width * s.Height * 4, hash)).ToArray();
-            var stored = ReadChecked(file, 32, null);
+            var stored = ReadChecked(file, hash.HashLengthInBytes, null);
             if (!hash.GetHashAndReset().AsSpan().SequenceEqual(stored) || file.ReadByte() != -1) return Reject(path, "checksum does not match");
             atlas = new AtlasPixels(width, height, levels, regions);
             return true;
@@ -94,12 +96,12 @@ public static class AtlasCache
                 }
             }
             using (var file = File.Create(temp))
-            using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
             {
+                var hash = new XxHash128();
                 void Put(ReadOnlySpan<byte> bytes)
                 {
                     file.Write(bytes);
-                    hash.AppendData(bytes);
+                    hash.Append(bytes);
                 }
                 Put(Magic);
                 Put(BitConverter.GetBytes((int)headerBytes.Length));
@@ -123,11 +125,11 @@ public static class AtlasCache
         }
     }
 
-    private static byte[] ReadChecked(Stream file, int length, IncrementalHash? hash)
+    private static byte[] ReadChecked(Stream file, int length, XxHash128? hash)
     {
         var bytes = new byte[length];
         file.ReadExactly(bytes);
-        hash?.AppendData(bytes);
+        hash?.Append(bytes);
         return bytes;
     }
 

@@ -59,6 +59,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             SynchronizeWithVerticalRetrace = !options.RunsUnpaced,
             PreferMultiSampling = false,
+            // Nothing is depth tested; a software GL would keep a frame-sized depth buffer in memory.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         var (w, h) = options.WindowSize ?? DefaultWindowSize();
         _graphics.PreferredBackBufferWidth = w;

@@ -24,6 +24,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly List<DrawItem> _items = new(1024);
     private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[8];
     private readonly HashSet<string> _failuresReported = new();
+    private readonly FramebufferCopy? _copier;
 
     public SceneRenderer(SpriteAtlas atlas, TextRenderer text, QuadBatch batch, PictureTextures? pictures = null)
     {
@@ -31,6 +32,7 @@ public sealed partial class SceneRenderer : IDisposable
         _atlas = atlas;
         _text = text;
         _batch = batch;
+        _copier = FramebufferCopy.TryCreate();
     }
 
     /// <summary>Widgets drawn in the last frame.</summary>
@@ -49,6 +51,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Ludo.Engine.Scene scene, CanvasTransform transform, int width, int height)
     {
+        _text.BeginFrame();
         scene.CollectDrawList(_items);
         var area = transform.ScreenArea();
         var canvasRect = Rectangle.Intersect(new Rectangle(area.X, area.Y, area.Width, area.Height), new Rectangle(0, 0, width, height));
@@ -63,9 +66,7 @@ public sealed partial class SceneRenderer : IDisposable
         var next = cover + 1;
         if (cached > 0)
         {
-            _batch.SetCopy(true);
-            CopyRect(LayerTexture!, canvasRect, flipped: _layerUpsideDown);
-            _batch.SetCopy(false);
+            CopyFrom(LayerTexture!, canvasRect, _layerUpsideDown);
             next = cover + cached;
         }
         for (var i = next; i < _items.Count; i++) DrawItem(_items[i], transform, canvasRect);
@@ -74,7 +75,24 @@ public sealed partial class SceneRenderer : IDisposable
         Overdraw = canvasRect.Width * canvasRect.Height > 0 ? (_batch.CoveredPixels + _layerPixels) / (canvasRect.Width * canvasRect.Height) : 0;
     }
 
-    // A screen rectangle copied from the same place of a texture of the target's size.
+    // A screen rectangle copied from the same place of a layer texture of the target's size, as
+    // a blit between framebuffers where GL offers one (the batch has nothing waiting before it:
+    // each copy starts a drawing pass or follows only measuring), else as a quad.
+    private void CopyFrom(RenderTarget2D texture, Rectangle r, bool flipped)
+    {
+        if (_copier != null && FramebufferOf(texture) is > 0 and var framebuffer)
+        {
+            _batch.Flush();
+            // GL counts rows from the bottom; drawn the screen's way up, the layer's rows are the screen's.
+            var rows = flipped ? new Rectangle(r.X, texture.Height - r.Bottom, r.Width, r.Height) : r;
+            _copier.Copy(framebuffer, rows);
+            return;
+        }
+        _batch.SetCopy(true);
+        CopyRect(texture, r, flipped);
+        _batch.SetCopy(false);
+    }
+
     private void CopyRect(Texture2D texture, Rectangle r, bool flipped)
     {
         VertexPositionColorTexture At(int x, int y) => new(new Vector3(x, y, 0), Microsoft.Xna.Framework.Color.White,

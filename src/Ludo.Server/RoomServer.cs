@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using Ludo.Rooms.Contract;
 using Ludo.Server.Hubs;
@@ -68,6 +69,7 @@ public sealed class RoomServer : IAsyncDisposable
         {
             var app = await StartOnFreeSiloPortsAsync(options, configureLogging, cancellationToken);
             var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            app.Services.GetRequiredService<Delivery>().RoomsUrl = (options.PublicUrl ?? url).TrimEnd('/') + RoomPaths.Rooms;
             return new RoomServer(app, url.TrimEnd('/'), dataFolderLock);
         }
         catch
@@ -157,7 +159,7 @@ public sealed class RoomServer : IAsyncDisposable
                     $"{{\"roomConnections\":{Interlocked.Read(ref stats.RoomConnections)},\"echoConnections\":{Interlocked.Read(ref stats.EchoConnections)}," +
                     $"\"rooms\":{rooms.RoomCount},\"lobbies\":{rooms.LobbyCount},\"refusedConnections\":{Interlocked.Read(ref stats.Refused)},\"calls\":{Interlocked.Read(ref stats.Calls)},\"deliveries\":{Interlocked.Read(ref stats.Deliveries)}," +
                     $"\"echoes\":{Interlocked.Read(ref stats.Echoes)},\"cpuMs\":{(long)self.TotalProcessorTime.TotalMilliseconds}," +
-                    $"\"gcPauseMs\":{(long)GC.GetTotalPauseDuration().TotalMilliseconds}}}",
+                    $"\"gcPauseMs\":{(long)GC.GetTotalPauseDuration().TotalMilliseconds},\"gcCount\":{GC.CollectionCount(0)},\"allocatedMb\":{GC.GetTotalAllocatedBytes() >> 20},{LastGc()}}}",
                     "application/json");
             });
         }
@@ -173,6 +175,14 @@ public sealed class RoomServer : IAsyncDisposable
             throw;
         }
         return app;
+    }
+
+    // The last collection, for telling what the pauses are made of: its generation, pause, and what it kept.
+    private static string LastGc()
+    {
+        var gc = GC.GetGCMemoryInfo(GCKind.Any);
+        return string.Create(CultureInfo.InvariantCulture, $"\"lastGc\":{{\"generation\":{gc.Generation},\"pauseMs\":{gc.PauseDurations[0].TotalMilliseconds:F1},\"promotedMb\":{gc.PromotedBytes >> 20}," +
+               $"\"heapMb\":{gc.HeapSizeBytes >> 20},\"pinned\":{gc.PinnedObjectsCount},\"concurrent\":{(gc.Concurrent ? "true" : "false")}}}");
     }
 
     private static void HubEndpoint(HttpConnectionDispatcherOptions o)

@@ -3,6 +3,7 @@ using Ludo.Game.Online;
 using Ludo.Rooms.Contract;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.LoadTest;
@@ -23,6 +24,7 @@ internal interface ILoadPeer : IAsyncDisposable
     bool Send(int nowMicros, int seq);
     bool IsUp { get; }
     long Rejoins { get; }
+    long Moves { get; }
     long RepeatsDropped { get; }
     long GapsSeen { get; }
 
@@ -41,6 +43,7 @@ internal sealed class RoomPeer(int index, MainThreadDispatcher dispatcher, Deliv
 
     public bool IsUp => _client.IsConnected && _client.InRoom;
     public long Rejoins => _client.Rejoins;
+    public long Moves => _client.Moves;
     public long RepeatsDropped => _client.DuplicateCallsDropped;
     public long GapsSeen => _client.CallGapsDetected;
 
@@ -104,6 +107,7 @@ internal sealed class EchoPeer(int index, Delivered delivered) : ILoadPeer
 
     public bool IsUp => _connection?.State == HubConnectionState.Connected;
     public long Rejoins => 0;
+    public long Moves => 0;
     public long RepeatsDropped => 0;
     public long GapsSeen => 0;
     public IReadOnlyList<(int LostAt, int? BackAt)> Outages => [];
@@ -146,6 +150,137 @@ internal sealed class EchoPeer(int index, Delivered delivered) : ILoadPeer
     }
 
     public ValueTask DisposeAsync() => _connection?.DisposeAsync() ?? ValueTask.CompletedTask;
+}
+
+/// <summary>
+/// A bare client on a <see cref="HubSocket"/>, for either hub: on the room hub it says hello, takes its seat, checks
+/// each sender's numbers and acknowledges room events as the game client does (no rejoin: runs that cut or kill use
+/// the game client); on the echo hub it joins the group. Both phases then pay the same client and transport, and the
+/// delivery time is taken where the message is read.
+/// </summary>
+internal sealed class LightPeer(int index, Delivered delivered, bool rooms) : ILoadPeer
+{
+    private static readonly RoomClientOptions Defaults = new();
+    private readonly RoomStream _stream = new(Defaults.AckInterval, Defaults.AckEvery);
+    private HubSocket? _socket;
+    private volatile TaskCompletionSource? _seat;
+    private volatile bool _seated;
+    private long _repeats;
+    private long _gaps;
+
+    public bool IsUp => _socket is { IsOpen: true } && _seated;
+    public long Rejoins => 0;
+    public long Moves => 0;
+    public long RepeatsDropped => Interlocked.Read(ref _repeats);
+    public long GapsSeen => Interlocked.Read(ref _gaps);
+    public IReadOnlyList<(int LostAt, int? BackAt)> Outages => [];
+
+    public async Task<string?> ConnectAsync(IReadOnlyList<string> urls, CancellationToken stop)
+    {
+        try
+        {
+            _socket = await HubSocket.ConnectAsync(urls[0], RoomClientBinder.Instance, OnInvocation, stop);
+            if (rooms) await _socket.InvokeAsync(nameof(IRoomHub.Hello), ["load-test", "", $"bot{index}"], stop);
+            return null;
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException || !stop.IsCancellationRequested)
+        {
+            return ex.GetBaseException().Message;
+        }
+    }
+
+    public async Task<bool> SeatAsync(string room, int size, bool create, CancellationToken stop)
+    {
+        try
+        {
+            if (!rooms)
+            {
+                await _socket!.InvokeAsync(nameof(IEchoHub.JoinGroup), [room], stop);
+                _seated = true;
+                return true;
+            }
+            var seat = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _seat = seat;
+            if (create)
+                _socket!.Send(nameof(IRoomHub.CreateRoom),
+                    [new CreateRoomRequest(room, size, new Dictionary<string, object> { ["playercount"] = size }, ["playercount"], true, true)]);
+            else
+                _socket!.Send(nameof(IRoomHub.JoinRoom), [room]);
+            await seat.Task.WaitAsync(TimeSpan.FromSeconds(60), stop);
+            _seated = true;
+            return true;
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException || !stop.IsCancellationRequested)
+        {
+            Console.Error.WriteLine($"seat of bot{index} in {room} failed: {ex.GetBaseException().Message}");
+            return false;
+        }
+    }
+
+    // The same move message as the game client sends: when, who, which number, a flag and a float.
+    public bool Send(int nowMicros, int seq) =>
+        _socket!.Send(nameof(IRoomHub.Call), [seq, (int)RpcTarget.Others, 0, "move", new object[] { nowMicros, index, seq, true, 0.5f }]);
+
+    // On the socket's receive loop: one message at a time per client.
+    private void OnInvocation(InvocationMessage m)
+    {
+        var a = m.Arguments;
+        switch (m.Target)
+        {
+            case nameof(IRoomClient.OnCall):
+                if (rooms && !Accepted((int)a[0]!, (int)a[1]!, (int)a[2]!)) return;
+                var args = (object[])a[4]!;
+                delivered(index, Convert.ToInt32(args[1]), Convert.ToInt32(args[2]), Convert.ToInt32(args[0]));
+                break;
+            case nameof(IRoomClient.OnJoinedRoom):
+                _stream.Reset();
+                _seat?.TrySetResult();
+                break;
+            case nameof(IRoomClient.OnPlayerLeft):
+                _stream.Forget(((PlayerInfo)a[0]!).ActorNumber);
+                Counted();
+                break;
+            case nameof(IRoomClient.OnPlayerJoined) or nameof(IRoomClient.OnMasterSwitched) or nameof(IRoomClient.OnPlayerNicknameChanged)
+                or nameof(IRoomClient.OnRoomStateChanged):
+                Counted();
+                break;
+            case nameof(IRoomClient.OnJoinRoomFailed) or nameof(IRoomClient.OnCreateRoomFailed) or nameof(IRoomClient.OnError)
+                or nameof(IRoomClient.OnCallRefused) or nameof(IRoomClient.OnLeftRoom):
+                var why = string.Join(", ", a);
+                if (m.Target == nameof(IRoomClient.OnLeftRoom)) _seated = false;
+                Log.Warn($"bot{index}: {m.Target}({why})");
+                _seat?.TrySetException(new InvalidOperationException(why));
+                break;
+        }
+    }
+
+    private bool Accepted(int sender, int seq, int prev)
+    {
+        switch (_stream.Accept(sender, seq, prev))
+        {
+            case CallVerdict.Repeat:
+                Interlocked.Increment(ref _repeats);
+                return false;
+            case CallVerdict.AfterGap:
+                Interlocked.Increment(ref _gaps);
+                break;
+        }
+        AckIfDue();
+        return true;
+    }
+
+    private void Counted()
+    {
+        _stream.CountEvent();
+        AckIfDue();
+    }
+
+    private void AckIfDue()
+    {
+        if (_stream.AckDue() is { } received) _socket!.Send(nameof(IRoomHub.Ack), [received]);
+    }
+
+    public ValueTask DisposeAsync() => _socket?.DisposeAsync() ?? ValueTask.CompletedTask;
 }
 
 /// <summary>Threads standing in for the phones' main threads: each drains one dispatcher shared by many clients.</summary>

@@ -20,10 +20,13 @@ internal sealed record PhaseResult(
     long RepeatsDropped,
     long GapsSeen,
     long Rejoined,
+    long Moved,
     double Seconds,
     LatencyHistogram Latency,
     double? ServerCpuMs,
     double? ServerGcPauseMs,
+    int? ServerGcCount,
+    double? ServerAllocatedMb,
     Outages Outages,
     ToolLag Tool)
 {
@@ -62,7 +65,7 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
         var hubs = baseUrls.Select(u => u + (rooms ? RoomPaths.Rooms : RoomPaths.Echo)).ToArray();
         var proxies = options.CutShare > 0 ? baseUrls.Select(u => new LoopbackProxy(u)).ToArray() : null;
         await using var proxiesStopped = new Proxies(proxies);
-        using var mainThreads = new MainThreads(Math.Max(2, Environment.ProcessorCount));
+        using var mainThreads = new MainThreads(options.UsesGameClient ? Math.Max(2, Environment.ProcessorCount) : 0);
         var n = options.Clients;
         _lastSeqFrom = Enumerable.Range(0, n).Select(_ => new Dictionary<int, int>()).ToArray();
         _groupSize = new int[n];
@@ -71,7 +74,8 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
         for (var i = 0; i < n; i++)
         {
             cut[i] = proxies is not null && (int)((i + 1) * options.CutShare) > (int)(i * options.CutShare);
-            peers[i] = rooms ? new RoomPeer(i, mainThreads.For(i), OnDelivered) : new EchoPeer(i, OnDelivered);
+            peers[i] = !options.UsesGameClient ? new LightPeer(i, OnDelivered, rooms)
+                : rooms ? new RoomPeer(i, mainThreads.For(i), OnDelivered) : new EchoPeer(i, OnDelivered);
         }
         // Client i's own node is i mod n (or its room's, rooms being runs of neighbouring clients), then the others in turn.
         int NodeOf(int i) => (int)((options.RoomsOnOneNode ? (long)i * options.Rooms / n : i) % hubs.Length);
@@ -120,8 +124,10 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
 
         var held = peers.Count(p => p.IsUp);
         var result = new PhaseResult(name, n, connected, held, _failures.ToArray(), cut.Count(c => c), _sent, _expected, _delivered,
-            _repeated, peers.Sum(p => p.RepeatsDropped), peers.Sum(p => p.GapsSeen), peers.Sum(p => p.Rejoins), sendSeconds, _latency,
+            _repeated, peers.Sum(p => p.RepeatsDropped), peers.Sum(p => p.GapsSeen), peers.Sum(p => p.Rejoins), peers.Sum(p => p.Moves), sendSeconds, _latency,
             before is { } b && after is { } a ? a.CpuMs - b.CpuMs : null, before is { } gb && after is { } ga ? ga.GcPauseMs - gb.GcPauseMs : null,
+            before is { } cb && after is { } ca ? ca.GcCount - cb.GcCount : null,
+            before is { } ab && after is { } aa ? aa.AllocatedMb - ab.AllocatedMb : null,
             OutagesOf(peers), tool);
 
         Console.WriteLine($"[{name}] disconnecting");
@@ -229,19 +235,21 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
     }
 
     /// <summary>CPU and GC pause time of every node together; null when one does not tell (a killed node, above all).</summary>
-    private async Task<(double CpuMs, double GcPauseMs)?> ServerTimesAsync()
+    private async Task<(double CpuMs, double GcPauseMs, int GcCount, double AllocatedMb)?> ServerTimesAsync()
     {
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            var (cpu, gc) = (0.0, 0.0);
+            var (cpu, gc, count, allocated) = (0.0, 0.0, 0, 0.0);
             foreach (var url in baseUrls)
             {
                 var stats = await http.GetFromJsonAsync<JsonElement>(url + RoomPaths.Stats);
                 cpu += stats.GetProperty("cpuMs").GetDouble();
                 gc += stats.GetProperty("gcPauseMs").GetDouble();
+                count += stats.GetProperty("gcCount").GetInt32();
+                allocated += stats.GetProperty("allocatedMb").GetDouble();
             }
-            return (cpu, gc);
+            return (cpu, gc, count, allocated);
         }
         catch (Exception)
         {

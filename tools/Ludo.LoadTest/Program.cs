@@ -43,10 +43,12 @@ try
     }
     else if (options.Nodes > 0)
     {
-        Console.WriteLine($"starting {options.Nodes} server nodes" + (options.Redis.Length > 0 ? $" on Redis {options.Redis}" : ""));
+        Console.WriteLine($"starting {options.Nodes} server nodes" + (options.Redis.Length > 0 ? $" on Redis {options.Redis}" : "") +
+            (options.CpusPerNode > 0 ? $", {options.CpusPerNode} cores each ({string.Join(", ", Enumerable.Range(0, options.Nodes).Select(options.NodeCpus))}), this tool on {options.OwnCpus}" : ""));
         try
         {
-            nodes = await NodeProcesses.StartAsync(options.Nodes, options.Redis, stop.Token);
+            if (options.CpusPerNode > 0) CpuList.PinThisProcess(options.OwnCpus);
+            nodes = await NodeProcesses.StartAsync(options, stop.Token);
         }
         catch (Exception ex) when (ex is InvalidOperationException or TimeoutException or System.ComponentModel.Win32Exception)
         {
@@ -84,6 +86,9 @@ static void Print(LoadOptions o, IReadOnlyList<string> urls, List<PhaseResult> r
     Console.WriteLine();
     Console.WriteLine($"clients {o.Clients}, rooms {o.Rooms}, {o.Rate.ToString(c)} calls/s per client, {o.Seconds} s measured after {o.Warmup} s warm-up, " +
                       $"{urls.Count} node{(urls.Count == 1 ? "" : "s")}: {string.Join(", ", urls)}");
+    Console.WriteLine(o.UsesGameClient
+        ? "clients: the game's RoomClient on the room hub, a full SignalR client on the echo hub; latency to the stand-in main threads"
+        : "clients: the tool's bare hub socket on both hubs (MessagePack over one WebSocket each); latency to where the message is read");
     var header = string.Concat(results.Select(r => $"{r.Name,16}")) + (results.Count == 2 ? $"{"rooms/echo",12}" : "");
     Console.WriteLine($"{"",-28}{header}");
     void Row(string label, Func<PhaseResult, double> value, string format, bool ratio = false)
@@ -103,6 +108,7 @@ static void Print(LoadOptions o, IReadOnlyList<string> urls, List<PhaseResult> r
     Row("sent again, dropped by client", r => r.RepeatsDropped, "F0");
     Row("gaps seen by clients", r => r.GapsSeen, "F0");
     Row("rejoined", r => r.Rejoined, "F0");
+    Row("moved to the room's node", r => r.Moved, "F0");
     Row("clients dropped", r => r.Outages.Dropped, "F0");
     Row("dropped, not back at end", r => r.Outages.NotBack, "F0");
     Row("back after drop p99 s", r => r.Outages.Away.PercentileMs(0.99) / 1000, "F2");
@@ -123,9 +129,14 @@ static void Print(LoadOptions o, IReadOnlyList<string> urls, List<PhaseResult> r
         Row("server CPU us per call", r => r.ServerCpuMs!.Value * 1000 / Math.Max(1, r.CallsSent), "F1", ratio: true);
         Row("server CPU us per delivery", r => r.ServerCpuMs!.Value * 1000 / Math.Max(1, r.Delivered), "F1", ratio: true);
         Row("server GC pauses ms", r => r.ServerGcPauseMs!.Value, "F0");
+        Row("server GCs", r => r.ServerGcCount!.Value, "F0");
+        Row("server bytes allocated per call", r => r.ServerAllocatedMb!.Value * (1 << 20) / Math.Max(1, r.CallsSent), "F0", ratio: true);
     }
     Row("tool CPU s", r => r.Tool.CpuMs / 1000, "F2");
     Row("tool GC pauses ms", r => r.Tool.GcPauseMs, "F0");
+    Row("tool GCs", r => r.Tool.GcCount, "F0");
+    Row("tool CPU us per call", r => r.Tool.CpuMs * 1000 / Math.Max(1, r.CallsSent), "F1");
+    Row("tool bytes allocated per call", r => (double)r.Tool.AllocatedBytes / Math.Max(1, r.CallsSent), "F0");
     Row("tool thread pool lag p99 ms", r => r.Tool.ThreadPool.PercentileMs(0.99), "F2");
     Row("tool main thread lag p99 ms", r => r.Tool.MainThreads.PercentileMs(0.99), "F2");
 }

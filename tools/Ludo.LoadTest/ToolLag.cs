@@ -14,6 +14,8 @@ internal sealed class ToolLag : IDisposable
     private readonly IReadOnlyList<MainThreadDispatcher> _dispatchers;
     private readonly Thread _thread;
     private readonly TimeSpan _gcBefore = GC.GetTotalPauseDuration();
+    private readonly int _gcCountBefore = GC.CollectionCount(0);
+    private readonly long _allocatedBefore = GC.GetTotalAllocatedBytes();
     private readonly TimeSpan _cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
     private volatile bool _stop;
 
@@ -27,6 +29,8 @@ internal sealed class ToolLag : IDisposable
     public LatencyHistogram ThreadPool { get; } = new();
     public LatencyHistogram MainThreads { get; } = new();
     public double GcPauseMs { get; private set; }
+    public int GcCount { get; private set; }
+    public long AllocatedBytes { get; private set; }
     public double CpuMs { get; private set; }
 
     private void Run()
@@ -47,6 +51,8 @@ internal sealed class ToolLag : IDisposable
         _stop = true;
         _thread.Join();
         GcPauseMs = (GC.GetTotalPauseDuration() - _gcBefore).TotalMilliseconds;
+        GcCount = GC.CollectionCount(0) - _gcCountBefore;
+        AllocatedBytes = GC.GetTotalAllocatedBytes() - _allocatedBefore;
         CpuMs = (Process.GetCurrentProcess().TotalProcessorTime - _cpuBefore).TotalMilliseconds;
     }
 }
