@@ -35,6 +35,9 @@ public sealed partial class SceneRenderer
     private CanvasTransform _layeredTransform;
     private RenderTarget2D? _base;
     private RenderTarget2D? _layer;
+    // Their GL framebuffers, read when they were last drawn into; 0 while unknown.
+    private int _baseFramebuffer;
+    private int _layerFramebuffer;
     // True while the layer holds no more than the base, whose texture then serves as the layer.
     private bool _layerIsBase;
     private bool _layerUpsideDown;
@@ -127,18 +130,18 @@ public sealed partial class SceneRenderer
         var intoBase = _baseCount == 0;
         var target = intoBase ? Fit(ref _base, width, height) : Fit(ref _layer, width, height);
         device.SetRenderTarget(target);
+        if (_copier != null)
+        {
+            if (intoBase) _baseFramebuffer = _copier.CurrentDrawFramebuffer();
+            else _layerFramebuffer = _copier.CurrentDrawFramebuffer();
+        }
         var from = 1;
         if (intoBase || _layerIsBase) _batch.ClearAll(width, height, coverColour);
         _batch.Begin(width, height, upsideDown);
         if (!intoBase)
         {
             from = _layeredCount;
-            if (_layerIsBase)
-            {
-                _batch.SetCopy(true);
-                CopyRect(_base!, canvasRect, flipped: upsideDown);
-                _batch.SetCopy(false);
-            }
+            if (_layerIsBase) CopyFrom(_base!, canvasRect, upsideDown);
         }
         if (_boxes.Length < count) Array.Resize(ref _boxes, Math.Max(count, _boxes.Length * 2));
         for (var i = Math.Max(1, from); i < count; i++) _boxes[i] = DrawItem(_items[cover + i], transform, canvasRect);
@@ -247,10 +250,8 @@ public sealed partial class SceneRenderer
     private void PaintRestored(int cover, int from, int to, CanvasTransform transform, Rectangle canvasRect)
     {
         _batch.SetClip(null);
-        _batch.SetCopy(true);
         foreach (var box in _restore)
-            if (Rectangle.Intersect(box, canvasRect) is { Width: > 0, Height: > 0 } r) CopyRect(_base!, r, flipped: _layerUpsideDown);
-        _batch.SetCopy(false);
+            if (Rectangle.Intersect(box, canvasRect) is { Width: > 0, Height: > 0 } r) CopyFrom(_base!, r, _layerUpsideDown);
         for (var i = from; i < to; i++)
             if (_redraw[i]) DrawItem(_items[cover + i], transform, canvasRect);
     }
@@ -281,6 +282,8 @@ public sealed partial class SceneRenderer
             if (r.Intersects(box)) return true;
         return false;
     }
+
+    private int FramebufferOf(RenderTarget2D texture) => texture == _base ? _baseFramebuffer : texture == _layer ? _layerFramebuffer : 0;
 
     private RenderTarget2D Fit(ref RenderTarget2D? target, int width, int height)
     {

@@ -2,6 +2,7 @@ using Ludo.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using EngineColor = Ludo.Engine.Color;
+using XnaColor = Microsoft.Xna.Framework.Color;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
 using Vector3 = Microsoft.Xna.Framework.Vector3;
 
@@ -24,6 +25,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly List<DrawItem> _items = new(1024);
     private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[8];
     private readonly HashSet<string> _failuresReported = new();
+    private readonly FramebufferCopy? _copier;
 
     public SceneRenderer(SpriteAtlas atlas, TextRenderer text, QuadBatch batch, PictureTextures? pictures = null)
     {
@@ -31,6 +33,7 @@ public sealed partial class SceneRenderer : IDisposable
         _atlas = atlas;
         _text = text;
         _batch = batch;
+        _copier = FramebufferCopy.TryCreate();
     }
 
     /// <summary>Widgets drawn in the last frame.</summary>
@@ -43,12 +46,13 @@ public sealed partial class SceneRenderer : IDisposable
     public double Overdraw { get; private set; }
 
     /// <summary>
-    /// Draws the scene into the current target of the given size. Beside the canvas the window
-    /// shows the scene's backdrop colour when it has one (a wide window reads as one surface),
-    /// else whatever the target was cleared to.
+    /// Draws the scene into the current target of the given size, which it clears first. Beside
+    /// the canvas the window shows the scene's backdrop colour when it has one (a wide window
+    /// reads as one surface), else the given background.
     /// </summary>
-    public void Draw(Ludo.Engine.Scene scene, CanvasTransform transform, int width, int height)
+    public void Draw(Ludo.Engine.Scene scene, CanvasTransform transform, int width, int height, XnaColor background)
     {
+        _text.BeginFrame();
         scene.CollectDrawList(_items);
         var area = transform.ScreenArea();
         var canvasRect = Rectangle.Intersect(new Rectangle(area.X, area.Y, area.Width, area.Height), new Rectangle(0, 0, width, height));
@@ -57,15 +61,14 @@ public sealed partial class SceneRenderer : IDisposable
         _layerPixels = 0;
         var cover = LastCover(transform, canvasRect, out var coverColour);
         var cached = cover >= 0 ? UpdateLayer(cover, transform, width, height, canvasRect, coverColour) : 0;
-        // A clear paints the backdrop at almost no cost.
-        if (cover >= 0) _batch.ClearAll(width, height, coverColour);
+        // A clear paints the backdrop at almost no cost. It comes after the layer's update: a
+        // clear left waiting when the layer's target is switched to is carried out in full.
+        _batch.ClearAll(width, height, cover >= 0 ? coverColour : background);
         _batch.Begin(width, height);
         var next = cover + 1;
         if (cached > 0)
         {
-            _batch.SetCopy(true);
-            CopyRect(LayerTexture!, canvasRect, flipped: _layerUpsideDown);
-            _batch.SetCopy(false);
+            CopyFrom(LayerTexture!, canvasRect, _layerUpsideDown);
             next = cover + cached;
         }
         for (var i = next; i < _items.Count; i++) DrawItem(_items[i], transform, canvasRect);
@@ -74,7 +77,24 @@ public sealed partial class SceneRenderer : IDisposable
         Overdraw = canvasRect.Width * canvasRect.Height > 0 ? (_batch.CoveredPixels + _layerPixels) / (canvasRect.Width * canvasRect.Height) : 0;
     }
 
-    // A screen rectangle copied from the same place of a texture of the target's size.
+    // A screen rectangle copied from the same place of a layer texture of the target's size, as
+    // a blit between framebuffers where GL offers one (the batch has nothing waiting before it:
+    // each copy starts a drawing pass or follows only measuring), else as a quad.
+    private void CopyFrom(RenderTarget2D texture, Rectangle r, bool flipped)
+    {
+        if (_copier != null && FramebufferOf(texture) is > 0 and var framebuffer)
+        {
+            _batch.Flush();
+            // GL counts rows from the bottom; drawn the screen's way up, the layer's rows are the screen's.
+            var rows = flipped ? new Rectangle(r.X, texture.Height - r.Bottom, r.Width, r.Height) : r;
+            _copier.Copy(framebuffer, rows);
+            return;
+        }
+        _batch.SetCopy(true);
+        CopyRect(texture, r, flipped);
+        _batch.SetCopy(false);
+    }
+
     private void CopyRect(Texture2D texture, Rectangle r, bool flipped)
     {
         VertexPositionColorTexture At(int x, int y) => new(new Vector3(x, y, 0), Microsoft.Xna.Framework.Color.White,
@@ -159,8 +179,7 @@ public sealed partial class SceneRenderer : IDisposable
             texture = _pictures.Get(picture);
             r = new AtlasRegion(0, 0, 1, 1, picture.Width, picture.Height);
         }
-        else if (_atlas.TryGet(sprite.SpriteName, out r)) texture = _atlas.Texture;
-        else return;
+        else if (!_atlas.TryGet(sprite.SpriteName, out r, out texture)) return;
         var amount = sprite.Fill == FillMethod.None ? 1f : Math.Clamp(sprite.FillAmount, 0f, 1f);
         if (amount <= 0) return;
         var press = item.Pressed ? PressedScale : 1f;

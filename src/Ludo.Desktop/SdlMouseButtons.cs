@@ -22,7 +22,7 @@ internal sealed class SdlMouseButtons : IDisposable
     private const byte LeftButton = 1;
 
     // Plain names: the loader hands back the copy MonoGame has already loaded.
-    private static readonly string[] LibraryNames = ["libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib"];
+    internal static readonly string[] LibraryNames = ["libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib"];
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);

@@ -18,8 +18,16 @@ public sealed class TextRenderer : IDisposable
     // where linear filtering drops thin strokes (small text in a small or wide window).
     private static readonly int[] RasterSizes = [8, 10, 12, 14, 17, 20, 24, 28, 34, 40, 48, 56, 68, 80, 96, 112];
 
-    private readonly FontSystem? _regular;
-    private readonly FontSystem? _bold;
+    // Sizes the shared glyph texture takes in turn: a match needs a fraction of the first, and a
+    // software GL keeps the whole texture in memory; screens with much text grow it.
+    private static readonly (int Width, int Height)[] GlyphTextureSizes = [(1024, 256), (1024, 512), (1024, 1024), (2048, 1024), (2048, 2048)];
+
+    private readonly Microsoft.Xna.Framework.Graphics.GraphicsDevice? _device;
+    private readonly string _fontFolder;
+    private FontSystem? _regular;
+    private FontSystem? _bold;
+    private int _glyphSize;
+    private bool _glyphsSpilled;
     private readonly DynamicSpriteFont[] _regularFonts = new DynamicSpriteFont[RasterSizes.Length];
     private readonly DynamicSpriteFont[] _boldFonts = new DynamicSpriteFont[RasterSizes.Length];
     private readonly int[] _regularHeights = new int[RasterSizes.Length];
@@ -41,11 +49,40 @@ public sealed class TextRenderer : IDisposable
 
     public TextRenderer(string fontFolder, Microsoft.Xna.Framework.Graphics.GraphicsDevice? device = null)
     {
-        _regular = Load(Path.Combine(fontFolder, "DejaVuSans.ttf"));
-        _bold = Load(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf")) ?? _regular;
+        _device = device;
+        _fontFolder = fontFolder;
+        MakeFaces(Read("DejaVuSans.ttf"), Read("DejaVuSans-Bold.ttf"));
+    }
+
+    /// <summary>
+    /// Called before a frame's text is drawn: when the shared glyph texture filled up during the
+    /// last frame (FontStashSharp then went on in a texture of its own), the faces start again
+    /// with a larger one, their glyphs made anew as they are drawn.
+    /// </summary>
+    public void BeginFrame()
+    {
+        if (!_glyphsSpilled || _glyphSize == GlyphTextureSizes.Length - 1) return;
+        _glyphsSpilled = false;
+        // The faces are read again rather than kept: FontStashSharp holds its own copy.
+        var (regular, bold) = (Read("DejaVuSans.ttf"), Read("DejaVuSans-Bold.ttf"));
+        if (regular == null || bold == null)
+        {
+            _glyphSize = GlyphTextureSizes.Length - 1;
+            return;
+        }
+        _glyphSize++;
+        DisposeFaces();
+        MakeFaces(regular, bold);
+        Log.Info($"Glyph texture grown to {GlyphTextureSizes[_glyphSize].Width}x{GlyphTextureSizes[_glyphSize].Height}.");
+    }
+
+    private void MakeFaces(byte[]? regular, byte[]? bold)
+    {
+        _regular = Load(regular, "DejaVuSans.ttf");
+        _bold = Load(bold, "DejaVuSans-Bold.ttf") ?? _regular;
         _regular ??= _bold;
         if (_regular == null || _bold == null) return;
-        if (device != null && !ReferenceEquals(_regular, _bold)) ShareGlyphTexture(device, _regular, _bold);
+        if (_device != null && !ReferenceEquals(_regular, _bold)) ShareGlyphTexture(_device, _regular, _bold, GlyphTextureSizes[_glyphSize]);
         for (var i = 0; i < RasterSizes.Length; i++)
         {
             _regularFonts[i] = _regular.GetFont(RasterSizes[i]);
@@ -122,11 +159,18 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
-    public void Dispose()
+    public void Dispose() => DisposeFaces();
+
+    private void DisposeFaces()
     {
-        _regular?.Dispose();
-        if (!ReferenceEquals(_bold, _regular)) _bold?.Dispose();
+        foreach (var face in new[] { _regular, _bold }.Distinct())
+        {
+            if (face == null) continue;
+            foreach (var atlas in face.Atlases) atlas.Texture?.Dispose();
+            face.Dispose();
+        }
         _sharedGlyphs?.Dispose();
+        _sharedGlyphs = null;
     }
 
     private Layout LayoutOf(Label label, DynamicSpriteFont font, int sizeIndex, float wrapWidth, float fitWidth)
@@ -205,10 +249,9 @@ public sealed class TextRenderer : IDisposable
     // Both faces put their glyphs in one texture, the regular face in the left half and the bold
     // one in the right, so switching face mid-screen does not end a draw call. A face whose
     // half fills up goes on in a texture of its own, as FontStashSharp does anyway.
-    private void ShareGlyphTexture(Microsoft.Xna.Framework.Graphics.GraphicsDevice device, FontSystem regular, FontSystem bold)
+    private void ShareGlyphTexture(Microsoft.Xna.Framework.Graphics.GraphicsDevice device, FontSystem regular, FontSystem bold, (int Width, int Height) size)
     {
-        // Each half is the 1024 x 1024 a face would have on its own.
-        const int width = 2048, height = 1024;
+        var (width, height) = size;
         try
         {
             _sharedGlyphs = new Microsoft.Xna.Framework.Graphics.Texture2D(device, width, height);
@@ -216,6 +259,8 @@ public sealed class TextRenderer : IDisposable
             // Each atlas's skyline starts with the other half already full to the top.
             regular.SetFontAtlas(HalfAtlas(_sharedGlyphs, width, height, leftHalf: true));
             bold.SetFontAtlas(HalfAtlas(_sharedGlyphs, width, height, leftHalf: false));
+            regular.CurrentAtlasFull += (_, _) => _glyphsSpilled = true;
+            bold.CurrentAtlasFull += (_, _) => _glyphsSpilled = true;
         }
         catch (Exception ex)
         {
@@ -233,18 +278,34 @@ public sealed class TextRenderer : IDisposable
         return atlas;
     }
 
-    private static FontSystem? Load(string path)
+    private byte[]? Read(string file)
     {
+        var path = Path.Combine(_fontFolder, file);
         try
         {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Font {path} could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static FontSystem? Load(byte[]? data, string name)
+    {
+        if (data == null) return null;
+        try
+        {
+            // A face whose part of the shared texture fills up goes on in one of this size.
             var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
-            system.AddFont(File.ReadAllBytes(path));
+            system.AddFont(data);
             system.DefaultCharacter = '?';
             return system;
         }
         catch (Exception ex)
         {
-            Log.Error($"Font {path} could not be loaded: {ex.Message}");
+            Log.Error($"Font {name} could not be loaded: {ex.Message}");
             return null;
         }
     }

@@ -199,6 +199,11 @@ public sealed record RoomInfo(
 {
     /// <summary>Secret that lets this player take the seat back from a new connection; empty in other players' copies.</summary>
     public string RejoinToken { get; init; } = "";
+
+    /// <summary>The room hub address of the node that holds the room, when the player joined through another node of
+    /// the cluster; empty otherwise. A client that knows that address moves there (a rejoin), so the room's messages
+    /// to it no longer pass between nodes.</summary>
+    public string RoomNode { get; init; } = "";
 }
 
 /// <summary>Asks for a seat back after the connection was lost.</summary>

@@ -14,7 +14,7 @@ var settingArgs = args[commandWords.Length..];
 
 // Settings: appsettings.json next to the binary, then LUDO_ environment variables, then the command line
 // (--port 5081, --host 127.0.0.1, --data-dir DIR, --redis HOST:PORT, --cluster-id ID, --silo-port N,
-// --gateway-port N, or any --Rooms:Name / --Studio:Name value).
+// --gateway-port N, --public-url URL, or any --Rooms:Name / --Studio:Name value).
 var config = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
@@ -28,6 +28,7 @@ var config = new ConfigurationBuilder()
         ["--cluster-id"] = "Rooms:ClusterId",
         ["--silo-port"] = "Rooms:SiloPort",
         ["--gateway-port"] = "Rooms:GatewayPort",
+        ["--public-url"] = "Rooms:PublicUrl",
     })
     .Build();
 

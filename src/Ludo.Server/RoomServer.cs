@@ -69,6 +69,7 @@ public sealed class RoomServer : IAsyncDisposable
         {
             var app = await StartOnFreeSiloPortsAsync(options, configureLogging, cancellationToken);
             var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            app.Services.GetRequiredService<Delivery>().RoomsUrl = (options.PublicUrl ?? url).TrimEnd('/') + RoomPaths.Rooms;
             return new RoomServer(app, url.TrimEnd('/'), dataFolderLock);
         }
         catch

@@ -86,6 +86,10 @@ public sealed class RoomServerOptions
     /// <summary>Name of the cluster within that Redis; nodes with another id never see each other.</summary>
     public string ClusterId { get; set; } = "ludo";
 
+    /// <summary>This node's base address as clients reach it (e.g. http://rooms-2.example:5080); a room held here
+    /// gives it to players who joined it through another node. Null takes the address the node is bound to.</summary>
+    public string? PublicUrl { get; set; }
+
     /// <summary>Port the node's silo talks to the other nodes on; 0 picks a free one.</summary>
     public int SiloPort { get; set; }
 

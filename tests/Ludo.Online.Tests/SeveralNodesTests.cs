@@ -52,6 +52,9 @@ public class SeveralNodesTests
         table.RunFor(1);
         OnlineMatch.MeetInARandomRoom(table, phones, Versus.Vs4);
         Assert.True(phones[0].Read(() => phones[0].Online.IsMasterClient()), "the first searcher made the room on node 0");
+        // The phones that came in through node 1 moved to the room's node, so the loss below takes all four.
+        table.RunUntilOrFail(() => phones.Select(p => p.Read(() => p.Online.Client!.Moves)).SequenceEqual([0L, 1L, 0L, 1L]), 600,
+            "phones 1 and 3 on the room's node");
 
         // A player who is done leaves at the end of the match; nobody is dropped on the way.
         var drops = new ConcurrentQueue<string>();
@@ -69,7 +72,7 @@ public class SeveralNodesTests
 
         OnlineMatch.PlayToTheEnd(table, phones);
         var clients = phones.Select(Client).ToArray();
-        Assert.Equal([1L, 0L, 1L, 0L], clients.Select(c => c.Rejoins));
+        Assert.Equal([1L, 1L, 1L, 1L], clients.Select(c => c.Rejoins));
         Assert.True(drops.IsEmpty, string.Join("\n", drops));
         // Nothing went missing. The room, started again from its record on node 1, sends its players the calls they
         // may not have got once more; each client drops what it has, so the boards above agree move for move.

@@ -26,6 +26,8 @@ internal sealed record LoadOptions
     public bool Baseline { get; init; } = true;
     public double CutShare { get; init; }
     public int CutSeconds { get; init; } = 5;
+    public int CpusPerNode { get; init; }
+    public string ToolCpus { get; init; } = "";
     public bool GameClient { get; init; }
 
     /// <summary>Cut and kill runs need the game client's rejoin; the bare client has none.</summary>
@@ -52,6 +54,10 @@ internal sealed record LoadOptions
           --no-baseline        skip the echo-hub baseline phase
           --cut-share F        route this share of the clients (0 to 0.5) through a loopback proxy and cut it
           --cut-seconds S      for this long in the middle of the measured time (default 5)
+          --cpus-per-node K    with --nodes: pin node i to cores i*K to i*K+K-1 (taskset), so a node has only its
+                               own cores; this tool then runs on the cores after the nodes'
+          --tool-cpus LIST     with --cpus-per-node: the cores of this tool instead (taskset list, e.g. 9-13), to
+                               give it the same cores in runs with different node counts
           --game-client        use the game's RoomClient (and a full SignalR client on the echo hub) instead of
                                the tool's bare hub socket; always so with --cut-share or --kill-node-after
         Each client is one socket in this process and one in the server (plus two per proxied client here):
@@ -85,6 +91,8 @@ internal sealed record LoadOptions
                     "--no-baseline" => o with { Baseline = false },
                     "--cut-share" => o with { CutShare = double.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--cut-seconds" => o with { CutSeconds = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--cpus-per-node" => o with { CpusPerNode = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--tool-cpus" => o with { ToolCpus = Next() },
                     "--game-client" => o with { GameClient = true },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option {args[i]}"),
@@ -128,6 +136,18 @@ internal sealed record LoadOptions
             if (KillNodeAfter >= Seconds) return "--kill-node-after must be under --seconds";
         }
         if (CutShare > 0 && KillNodeAfter >= 0) return "--cut-share and --kill-node-after are separate runs";
+        if (CpusPerNode != 0)
+        {
+            if (Nodes == 0) return "--cpus-per-node goes with --nodes";
+            if (!OperatingSystem.IsLinux()) return "--cpus-per-node needs Linux (taskset)";
+            if (CpusPerNode < 1 || Nodes * CpusPerNode >= Environment.ProcessorCount)
+                return $"--cpus-per-node must leave this tool at least one of the {Environment.ProcessorCount} cores";
+        }
+        if (ToolCpus.Length > 0)
+        {
+            if (CpusPerNode == 0) return "--tool-cpus goes with --cpus-per-node";
+            if (!CpuList.IsValid(ToolCpus)) return "--tool-cpus must be a core list such as 9-13 or 9,10,12";
+        }
         if (!InProcess && Nodes == 0)
         {
             if (Urls.Count is 0 or > MaxNodes) return $"--urls takes 1 to {MaxNodes} addresses";
@@ -139,6 +159,14 @@ internal sealed record LoadOptions
         }
         return null;
     }
+
+    /// <summary>The cores of started node <paramref name="index"/>, as taskset reads them; empty when not pinned.</summary>
+    public string NodeCpus(int index) =>
+        CpusPerNode == 0 ? "" : CpuList.Range(index * CpusPerNode, (index + 1) * CpusPerNode - 1);
+
+    /// <summary>The cores of this tool when the nodes are pinned; empty when not.</summary>
+    public string OwnCpus =>
+        CpusPerNode == 0 ? "" : ToolCpus.Length > 0 ? ToolCpus : CpuList.Range(Nodes * CpusPerNode, Environment.ProcessorCount - 1);
 
     private static bool IsLoopback(string host) =>
         host == "localhost" || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));

@@ -24,6 +24,7 @@ internal interface ILoadPeer : IAsyncDisposable
     bool Send(int nowMicros, int seq);
     bool IsUp { get; }
     long Rejoins { get; }
+    long Moves { get; }
     long RepeatsDropped { get; }
     long GapsSeen { get; }
 
@@ -42,6 +43,7 @@ internal sealed class RoomPeer(int index, MainThreadDispatcher dispatcher, Deliv
 
     public bool IsUp => _client.IsConnected && _client.InRoom;
     public long Rejoins => _client.Rejoins;
+    public long Moves => _client.Moves;
     public long RepeatsDropped => _client.DuplicateCallsDropped;
     public long GapsSeen => _client.CallGapsDetected;
 
@@ -105,6 +107,7 @@ internal sealed class EchoPeer(int index, Delivered delivered) : ILoadPeer
 
     public bool IsUp => _connection?.State == HubConnectionState.Connected;
     public long Rejoins => 0;
+    public long Moves => 0;
     public long RepeatsDropped => 0;
     public long GapsSeen => 0;
     public IReadOnlyList<(int LostAt, int? BackAt)> Outages => [];
@@ -167,6 +170,7 @@ internal sealed class LightPeer(int index, Delivered delivered, bool rooms) : IL
 
     public bool IsUp => _socket is { IsOpen: true } && _seated;
     public long Rejoins => 0;
+    public long Moves => 0;
     public long RepeatsDropped => Interlocked.Read(ref _repeats);
     public long GapsSeen => Interlocked.Read(ref _gaps);
     public IReadOnlyList<(int LostAt, int? BackAt)> Outages => [];

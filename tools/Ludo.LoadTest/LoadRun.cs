@@ -20,6 +20,7 @@ internal sealed record PhaseResult(
     long RepeatsDropped,
     long GapsSeen,
     long Rejoined,
+    long Moved,
     double Seconds,
     LatencyHistogram Latency,
     double? ServerCpuMs,
@@ -123,7 +124,7 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
 
         var held = peers.Count(p => p.IsUp);
         var result = new PhaseResult(name, n, connected, held, _failures.ToArray(), cut.Count(c => c), _sent, _expected, _delivered,
-            _repeated, peers.Sum(p => p.RepeatsDropped), peers.Sum(p => p.GapsSeen), peers.Sum(p => p.Rejoins), sendSeconds, _latency,
+            _repeated, peers.Sum(p => p.RepeatsDropped), peers.Sum(p => p.GapsSeen), peers.Sum(p => p.Rejoins), peers.Sum(p => p.Moves), sendSeconds, _latency,
             before is { } b && after is { } a ? a.CpuMs - b.CpuMs : null, before is { } gb && after is { } ga ? ga.GcPauseMs - gb.GcPauseMs : null,
             before is { } cb && after is { } ca ? ca.GcCount - cb.GcCount : null,
             before is { } ab && after is { } aa ? aa.AllocatedMb - ab.AllocatedMb : null,

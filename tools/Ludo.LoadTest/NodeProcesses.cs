@@ -27,13 +27,13 @@ internal sealed class NodeProcesses : IAsyncDisposable
     /// <summary>Folder of the nodes' data and logs (removed at the end).</summary>
     public string Folder => _folder;
 
-    public static async Task<NodeProcesses> StartAsync(int count, string redis, CancellationToken stop)
+    public static async Task<NodeProcesses> StartAsync(LoadOptions options, CancellationToken stop)
     {
         var nodes = new NodeProcesses();
         try
         {
             var cluster = $"load-{Guid.NewGuid():N}"[..13];
-            for (var i = 0; i < count; i++) nodes.Start(i, redis, cluster);
+            for (var i = 0; i < options.Nodes; i++) nodes.Start(i, options.Redis, cluster, options.NodeCpus(i));
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
             foreach (var (url, i) in nodes.Urls.Select((u, i) => (u, i))) await nodes.WaitUntilUpAsync(http, url, i, stop);
             return nodes;
@@ -45,7 +45,7 @@ internal sealed class NodeProcesses : IAsyncDisposable
         }
     }
 
-    private void Start(int index, string redis, string cluster)
+    private void Start(int index, string redis, string cluster, string cpus)
     {
         var port = FreePort();
         var args = new List<string>
@@ -61,6 +61,7 @@ internal sealed class NodeProcesses : IAsyncDisposable
             ? new ProcessStartInfo(apphost)
             : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll") } };
         foreach (var a in args) start.ArgumentList.Add(a);
+        if (cpus.Length > 0) start = CpuList.Pinned(start, cpus);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;

@@ -43,10 +43,12 @@ try
     }
     else if (options.Nodes > 0)
     {
-        Console.WriteLine($"starting {options.Nodes} server nodes" + (options.Redis.Length > 0 ? $" on Redis {options.Redis}" : ""));
+        Console.WriteLine($"starting {options.Nodes} server nodes" + (options.Redis.Length > 0 ? $" on Redis {options.Redis}" : "") +
+            (options.CpusPerNode > 0 ? $", {options.CpusPerNode} cores each ({string.Join(", ", Enumerable.Range(0, options.Nodes).Select(options.NodeCpus))}), this tool on {options.OwnCpus}" : ""));
         try
         {
-            nodes = await NodeProcesses.StartAsync(options.Nodes, options.Redis, stop.Token);
+            if (options.CpusPerNode > 0) CpuList.PinThisProcess(options.OwnCpus);
+            nodes = await NodeProcesses.StartAsync(options, stop.Token);
         }
         catch (Exception ex) when (ex is InvalidOperationException or TimeoutException or System.ComponentModel.Win32Exception)
         {
@@ -106,6 +108,7 @@ static void Print(LoadOptions o, IReadOnlyList<string> urls, List<PhaseResult> r
     Row("sent again, dropped by client", r => r.RepeatsDropped, "F0");
     Row("gaps seen by clients", r => r.GapsSeen, "F0");
     Row("rejoined", r => r.Rejoined, "F0");
+    Row("moved to the room's node", r => r.Moved, "F0");
     Row("clients dropped", r => r.Outages.Dropped, "F0");
     Row("dropped, not back at end", r => r.Outages.NotBack, "F0");
     Row("back after drop p99 s", r => r.Outages.Away.PercentileMs(0.99) / 1000, "F2");

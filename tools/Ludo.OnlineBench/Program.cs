@@ -31,9 +31,14 @@ var computer = Measure(matches, seed =>
     return Task.CompletedTask;
 });
 
-var online = Measure(matches, seed => PlayOnline(seed, keepLog: false));
+// One room service for every online match, as phones meet on a server that is already up. Waited for here, not
+// awaited: the table then runs on this thread, as the computer matches did, and holds no pool thread.
+var serviceStarting = Stopwatch.GetTimestamp();
+await using var service = OnlineTable.StartServiceAsync().GetAwaiter().GetResult();
+var serviceStartMs = Stopwatch.GetElapsedTime(serviceStarting).TotalMilliseconds;
+var online = Measure(matches, seed => PlayOnline(service, seed, keepLog: false));
 // Taken now: the match with the log on below adds to the same counts.
-var breakdown = string.Create(CultureInfo.InvariantCulture, $"  of an online match: {OnlineParts.StartMs / matches:F0} ms starting the service, the phones and meeting in a room, " +
+var breakdown = string.Create(CultureInfo.InvariantCulture, $"  the room service started once in {serviceStartMs:F0} ms; of an online match: {OnlineParts.StartMs / matches:F0} ms starting the phones and meeting in a room, " +
                   $"{OnlineParts.PlayMs / matches:F0} ms playing ({OnlineParts.NetworkMs / matches:F0} ms of it waiting for the network), " +
                   $"{OnlineParts.StopMs / matches:F0} ms stopping\n");
 if (OnlineParts.PhonesCpuMs is { } phonesCpu && OnlineParts.TableCpuMs is { } tableCpu)
@@ -43,7 +48,7 @@ if (OnlineParts.PhonesCpuMs is { } phonesCpu && OnlineParts.TableCpuMs is { } ta
 // One more match with the log on: throws are timed from the sender's log line to each receiver's queue line.
 var sends = new ConcurrentQueue<(long At, string Phone)>();
 var queued = new ConcurrentQueue<(long At, string Phone)>();
-PlayOnline(1, keepLog: true, line =>
+PlayOnline(service, 1, keepLog: true, line =>
 {
     if (line.Contains("Sent OnRollDice", StringComparison.Ordinal)) sends.Enqueue((Stopwatch.GetTimestamp(), Thread.CurrentThread.Name!));
     else if (line.Contains("Queued 'OnRollDice", StringComparison.Ordinal)) queued.Enqueue((Stopwatch.GetTimestamp(), Thread.CurrentThread.Name!));
@@ -53,6 +58,7 @@ Report("against the computer, 1 phone", computer);
 Report("online, 4 phones + room service", online);
 Console.WriteLine($"online / computer time per match: {online.Wall / computer.Wall:F2}");
 Console.Write(breakdown);
+Console.WriteLine($"  window of the online matches for cpu-split.py: {online.Window}");
 
 // Each receiver's k-th queued throw is the k-th throw sent by another phone.
 var latencies = new List<double>();
@@ -71,10 +77,10 @@ return 0;
 
 double Pct(double p) => latencies[Math.Clamp((int)Math.Ceiling(p * latencies.Count) - 1, 0, latencies.Count - 1)];
 
-static async Task PlayOnline(int seed, bool keepLog, Action<string>? watch = null)
+static async Task PlayOnline(Ludo.Server.RoomServer service, int seed, bool keepLog, Action<string>? watch = null)
 {
     var started = Stopwatch.GetTimestamp();
-    var table = await OnlineTable.StartAsync(keepLog);
+    var table = OnlineTable.On(service, keepLog);
     try
     {
         PlayOnlineMatch(table, seed, watch, started);
@@ -129,20 +135,23 @@ static void PlayOnlineMatch(OnlineTable table, int seed, Action<string>? watch, 
                       $"{table.QuietWait.TotalMilliseconds:F0} ms waiting for the network");
 }
 
-static (double Wall, double Cpu, int Count) Measure(int count, Func<int, Task> match)
+static (double Wall, double Cpu, int Count, string Window) Measure(int count, Func<int, Task> match)
 {
     Log.Enabled = Log.KeptOn = false;
     match(1).GetAwaiter().GetResult(); // warm-up, not counted
     OnlineParts.Clear();
     var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-    var clock = Stopwatch.StartNew();
+    var from = Stopwatch.GetTimestamp();
     for (var i = 0; i < count; i++) match(100 + i).GetAwaiter().GetResult();
-    var wall = clock.Elapsed.TotalSeconds / count;
+    var to = Stopwatch.GetTimestamp();
+    var wall = Stopwatch.GetElapsedTime(from, to).TotalSeconds / count;
     var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / count;
-    return (wall, used, count);
+    // The stopwatch is the monotonic clock on Linux: the window of perf samples (perf record -k mono) these matches took.
+    var window = string.Create(CultureInfo.InvariantCulture, $"--from {(double)from / Stopwatch.Frequency:F6} --to {(double)to / Stopwatch.Frequency:F6} --matches {count}");
+    return (wall, used, count, window);
 }
 
-static void Report(string what, (double Wall, double Cpu, int Count) m) =>
+static void Report(string what, (double Wall, double Cpu, int Count, string Window) m) =>
     Console.WriteLine($"{what}: {m.Count} matches, {1 / m.Wall:F2} matches/s, {m.Wall * 1000:F0} ms and {m.Cpu * 1000:F0} ms CPU per match");
 
 /// <summary>Where the online matches of a measurement spent their time, added up over the matches.</summary>

@@ -52,6 +52,9 @@ public sealed class InputState
     /// <summary>True on the frame the key went down.</summary>
     public bool GetKeyDown(Key key) => _downThisFrame.Count > 0 && _downThisFrame.Contains(key);
 
+    /// <summary>True on a frame on which any key went down.</summary>
+    public bool AnyKeyDown => _downThisFrame.Count > 0;
+
     /// <summary>A touch starts at a canvas point.</summary>
     public void PointerDown(Vector2 point) => _pending.Add(new InputEvent(EventKind.Down, point, default, default, 0));
 

@@ -70,6 +70,7 @@ public sealed partial class RoomClient
         private int _lastTakenSeq;
         private int _announced;
         private int _node;
+        private int _moveTo = -1;
         private Task _pump = Task.CompletedTask;
         private volatile Link? _link;
         private volatile bool _shuttingDown;
@@ -82,7 +83,13 @@ public sealed partial class RoomClient
             GameVersion = gameVersion;
             Nickname = nickname;
             UserId = userId;
-            _queue = Channel.CreateBounded<Request>(new BoundedChannelOptions(Math.Max(1, _options.MaxQueuedSends)) { SingleReader = true });
+            // A request written while the pump waits goes out on the writer's thread at once (the pump only serializes
+            // and writes it; nothing it does there blocks): a thread hop less on every call's way to the service.
+            _queue = Channel.CreateBounded<Request>(new BoundedChannelOptions(Math.Max(1, _options.MaxQueuedSends))
+            {
+                SingleReader = true,
+                AllowSynchronousContinuations = true,
+            });
             Stream = new RoomStream(_options.AckInterval, _options.AckEvery);
             _receiver = new Receiver(client, this);
         }
@@ -130,6 +137,18 @@ public sealed partial class RoomClient
                     NextNode();
                 }
             }
+        }
+
+        /// <summary>The room is held by the node at <paramref name="roomsUrl"/>: when that is one of this line's nodes, the
+        /// pump moves there before its next request. Any other address is ignored (the line only ever goes to the
+        /// nodes it was given).</summary>
+        public void MoveTo(string roomsUrl)
+        {
+            var to = Array.FindIndex(Urls, u => string.Equals(u.TrimEnd('/'), roomsUrl.TrimEnd('/'), StringComparison.OrdinalIgnoreCase));
+            if (to < 0 || to == Volatile.Read(ref _node)) return;
+            Volatile.Write(ref _moveTo, to);
+            // Wakes a pump waiting for work; a full queue wakes it anyway.
+            lock (_sendGate) _queue.Writer.TryWrite(new Request("move", null, static _ => Task.CompletedTask, new TaskCompletionSource()));
         }
 
         /// <summary>Moves on to the next node's address, in turn.</summary>
@@ -258,6 +277,11 @@ public sealed partial class RoomClient
                         if (!await ReconnectAsync(closing)) return;
                         continue;
                     }
+                    if (Interlocked.Exchange(ref _moveTo, -1) is var to and >= 0 && to != _node)
+                    {
+                        if (!await MoveAsync(link, to, closing)) return;
+                        continue;
+                    }
                     if (!_queue.Reader.TryRead(out var request))
                     {
                         var more = _queue.Reader.WaitToReadAsync(closing).AsTask();
@@ -347,14 +371,7 @@ public sealed partial class RoomClient
                 try
                 {
                     link = await OpenOnNodeAsync(attempt.Token);
-                    if (Seat is { } seat)
-                        await RejoinAsync(link, seat, attempt.Token);
-                    else
-                    {
-                        Rehello = true;
-                        _options.Activity?.Requested();
-                        await link.Connection.InvokeCoreAsync(nameof(IRoomHub.Hello), new object?[] { GameVersion, Nickname, UserId }, attempt.Token);
-                    }
+                    await TakeBackAsync(link, attempt.Token);
                     if (link.Lost.Task.IsCompleted) continue;
                     _link = link;
                     Interlocked.Increment(ref _client._rejoins);
@@ -380,6 +397,55 @@ public sealed partial class RoomClient
             }
             End($"could not get back to the room service within {_options.RejoinWindow.TotalSeconds:0.#} s: {lastError}");
             return false;
+        }
+
+        /// <summary>Moves the line to node <paramref name="to"/>: this connection is closed first (so no room event
+        /// arrives on it after the count the rejoin gives), then the seat is taken back there. The game sees none of
+        /// it; when the seat cannot be taken back there, the line gets back as after a loss. False when the line ended.</summary>
+        private async Task<bool> MoveAsync(Link link, int to, CancellationToken closing)
+        {
+            _options.Activity?.Begin();
+            Link? moved = null;
+            try
+            {
+                _link = null;
+                await link.Connection.DisposeAsync();
+                Volatile.Write(ref _node, to);
+                moved = await OpenOnNodeAsync(closing);
+                await TakeBackAsync(moved, closing);
+                _link = moved;
+                Interlocked.Increment(ref _client._moves);
+                return true;
+            }
+            catch (SeatGoneException ex)
+            {
+                if (moved is not null) await moved.Connection.DisposeAsync();
+                End($"the room service gave the seat up: {ex.Message}");
+                return false;
+            }
+            catch (Exception ex) when (!closing.IsCancellationRequested)
+            {
+                if (moved is not null) await moved.Connection.DisposeAsync();
+                Log.Info($"RoomClient: could not move to the room's node {Url} ({Describe(ex)}); getting back as after a loss");
+                return true;
+            }
+            finally
+            {
+                _options.Activity?.End();
+            }
+        }
+
+        /// <summary>On a fresh connection: the seat back with what it missed, or without one the lobby.</summary>
+        private async Task TakeBackAsync(Link link, CancellationToken cancellationToken)
+        {
+            if (Seat is { } seat)
+            {
+                await RejoinAsync(link, seat, cancellationToken);
+                return;
+            }
+            Rehello = true;
+            _options.Activity?.Requested();
+            await link.Connection.InvokeCoreAsync(nameof(IRoomHub.Hello), new object?[] { GameVersion, Nickname, UserId }, cancellationToken);
         }
 
         private async Task RejoinAsync(Link link, Seat seat, CancellationToken cancellationToken)

@@ -32,6 +32,7 @@ public sealed partial class RoomClient
         {
             Stream.Reset();
             line.Seat = new Seat(room.Name, room.LocalActorNumber, room.RejoinToken ?? "");
+            if (!string.IsNullOrEmpty(room.RoomNode)) line.MoveTo(room.RoomNode);
             var props = new Dictionary<string, object>(room.CustomProperties?.Count ?? 0);
             foreach (var (key, value) in room.CustomProperties ?? [])
                 if (RpcValues.TryNormalize(value, out var v)) props[key] = v;

@@ -31,6 +31,7 @@ public sealed partial class RoomClient : IAsyncDisposable
     private long _duplicates;
     private long _gaps;
     private long _rejoins;
+    private long _moves;
 
     /// <summary>Creates a client that raises its events through <paramref name="dispatcher"/>.</summary>
     public RoomClient(MainThreadDispatcher dispatcher, RoomClientOptions? options = null)
@@ -123,6 +124,8 @@ public sealed partial class RoomClient : IAsyncDisposable
     public long CallGapsDetected => Interlocked.Read(ref _gaps);
     /// <summary>Times the seat or the lobby was taken back from a fresh connection.</summary>
     public long Rejoins => Interlocked.Read(ref _rejoins);
+    /// <summary>Times the seat was moved to the node that holds its room (the game is not told; nothing is lost).</summary>
+    public long Moves => Interlocked.Read(ref _moves);
 
     /// <summary>Connects to the room hub at <paramref name="url"/> (e.g. <c>http://127.0.0.1:5080/rooms</c>) over one
     /// WebSocket and says hello; <see cref="Connected"/> and <see cref="JoinedLobby"/> follow. False (and

@@ -21,6 +21,9 @@ internal sealed class Delivery(IHubContext<RoomHub, IRoomClient> hub, IGrainFact
 
     public ServerStats Stats => stats;
 
+    /// <summary>The room hub's address on this node as clients reach it; set once the node is bound.</summary>
+    public string RoomsUrl { get; set; } = "";
+
     /// <summary>This node as rooms elsewhere reach it.</summary>
     public INodeObserver Node => _node ??= grains.CreateObjectReference<INodeObserver>(this);
 

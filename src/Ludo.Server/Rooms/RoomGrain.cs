@@ -110,7 +110,7 @@ internal sealed class RoomGrain(
         nodeRooms.Made(_gameVersion);
         grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(settings.Properties)).Ignore();
         var member = _room.Add(joiner, options.MaxUnacknowledgedEvents);
-        var info = _room.Snapshot(member);
+        var info = Placed(_room.Snapshot(member), joiner);
         Send(joiner.ConnectionId, c => c.OnJoinedRoom(info));
         return await CommitAsync(Seated(member));
     }
@@ -129,7 +129,7 @@ internal sealed class RoomGrain(
             return RoomReply.Refused(code, message!) with { Listing = room?.Listing() };
         }
         var member = room!.Add(joiner, options.MaxUnacknowledgedEvents);
-        var info = room.Snapshot(member);
+        var info = Placed(room.Snapshot(member), joiner);
         Send(joiner.ConnectionId, c => c.OnJoinedRoom(info));
         var joined = member.Info;
         Publish(member, new PlayerJoinedEvent(joined.ActorNumber, joined.Nickname, joined.UserId));
@@ -374,6 +374,11 @@ internal sealed class RoomGrain(
         if (_held is null) Tell();
         else _held.Add(Tell);
     }
+
+    /// <summary>A player who came in through another node is told this node, to move to: each room event to it is
+    /// otherwise a hop between nodes (through Redis), the dearest part of its delivery.</summary>
+    private RoomInfo Placed(RoomInfo info, Joiner joiner) =>
+        delivery.IsLocal(joiner.ConnectionId) || delivery.RoomsUrl.Length == 0 ? info : info with { RoomNode = delivery.RoomsUrl };
 
     private RoomReply Seated(Member member)
     {

@@ -3,6 +3,7 @@ using Ludo.Rooms.Contract;
 using Ludo.Server.Hubs;
 using Microsoft.AspNetCore.SignalR;
 using Orleans.Concurrency;
+using Orleans.Runtime.Placement;
 
 namespace Ludo.Server.Rooms;
 
@@ -17,6 +18,7 @@ internal sealed class RoomManager(
     Delivery delivery,
     NodeRooms nodeRooms,
     RoomServerOptions options,
+    ILocalSiloDetails silo,
     ILogger<RoomManager> log)
 {
     private ServerStats Stats => delivery.Stats;
@@ -160,6 +162,7 @@ internal sealed class RoomManager(
             CreateFailed(s, FailureCodes.Invalid, "bad room name");
             return;
         }
+        MakeRoomsHere();
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var name = generated ? RoomKeys.NewRoomName() : request.Name!;
@@ -184,6 +187,7 @@ internal sealed class RoomManager(
             CreateFailed(s, FailureCodes.Invalid, "a random room is named by the service");
             return;
         }
+        MakeRoomsHere();
         var reply = await Matchmaking(s.GameVersion!, RoomKeys.PartitionOf(settings.Properties)).JoinOrCreate(Joiner(s), settings);
         if (reply.Ok) Seated(s, RoomGrainOf(s.GameVersion!, reply.Room), reply);
         else CreateFailed(s, reply.Code!, reply.Message);
@@ -422,6 +426,10 @@ internal sealed class RoomManager(
             }
         }
     }
+
+    /// <summary>A room made for this request starts on this node, with its creator, even when the partition's
+    /// matchmaking grain on another node makes it; players who join it from elsewhere then move here.</summary>
+    private void MakeRoomsHere() => RequestContext.Set(IPlacementDirector.PlacementHintKey, silo.SiloAddress);
 
     private static void Seated(Session s, IRoomGrain grain, RoomReply reply) =>
         s.Seat = new SeatRef(grain, grain.GetPrimaryKeyString(), reply.Room, reply.Actor);

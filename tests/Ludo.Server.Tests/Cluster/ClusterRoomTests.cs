@@ -27,7 +27,43 @@ public sealed class ClusterRoomTests(RedisFixture redis)
         await t.UntilAsync(() => all.All(p => p.Client.Players.Count == 3), "everyone sees everyone");
         Assert.All(all, p => Assert.Equal(host.Client.RoomName, p.Client.RoomName));
 
-        const int each = 100;
+        await EachSendsAndAllGetInOrderAsync(t, all, 100);
+        Assert.All(all, p => Assert.Equal(0, p.Client.CallGapsDetected + p.Client.DuplicateCallsDropped));
+
+        // The master leaving hands the role to the next in join order, on whichever node that player is.
+        await host.Client.LeaveRoomAsync();
+        await t.UntilAsync(() => byName.Client.IsMasterClient && byChance.Client.MasterActorNumber == byName.Actor, "next master");
+        Assert.Single(byChance.Events, e => e == $"master:{byName.Actor}");
+    }
+
+    [SkippableFact]
+    public async Task Players_who_join_through_another_node_move_to_the_rooms_node_unnoticed_and_lose_no_call()
+    {
+        await using var nodes = await ClusterNodes.StartAsync(redis, 2);
+        await using var t = new Table(nodes[0].RoomsUrl, Version());
+        string From(int node) => $"{nodes[node].RoomsUrl},{nodes[1 - node].RoomsUrl}";
+        // Wherever the partition's matchmaking grain lives, the room it makes starts on the searcher's node.
+        var pc = new Dictionary<string, object> { ["playercount"] = 3 };
+        var host = await t.JoinAsync("host", From(1));
+        await host.Client.JoinOrCreateRandomRoomAsync(3, pc, ["playercount"]);
+        await t.UntilAsync(() => host.Client.InRoom, "room made");
+        var near = await t.JoinAsync("near", From(1));
+        var far = await t.JoinAsync("far", From(0));
+        await near.Client.JoinRoomAsync(host.Client.RoomName!);
+        await far.Client.JoinRandomRoomAsync(pc, 3);
+        Player[] all = [host, near, far];
+        await t.UntilAsync(() => all.All(p => p.Client.Players.Count == 3), "everyone sees everyone");
+
+        await EachSendsAndAllGetInOrderAsync(t, all, 50);
+        // Only the player who came in through node 0 moved, and the game heard nothing of it.
+        Assert.Equal([0L, 0L, 1L], all.Select(p => p.Client.Moves));
+        Assert.All(all, p => Assert.Equal((0L, 0L, 0L), (p.Client.Rejoins, p.Client.CallGapsDetected, p.Client.DuplicateCallsDropped)));
+        Assert.All(all, p => Assert.DoesNotContain(p.Events, e => e.StartsWith("reconnect", StringComparison.Ordinal) || e.StartsWith("player-left", StringComparison.Ordinal)));
+    }
+
+    /// <summary>Each of three players sends <paramref name="each"/> calls to the others, who get them all, in order.</summary>
+    private static async Task EachSendsAndAllGetInOrderAsync(Table t, Player[] all, int each)
+    {
         for (var i = 0; i < each; i++)
             foreach (var p in all)
                 Assert.True(p.Client.Send("n", RpcTarget.Others, i));
@@ -35,12 +71,6 @@ public sealed class ClusterRoomTests(RedisFixture redis)
         foreach (var receiver in all)
         foreach (var sender in all.Where(s => s != receiver))
             Assert.Equal(Enumerable.Range(0, each), CallStream.From(receiver, sender));
-        Assert.All(all, p => Assert.Equal(0, p.Client.CallGapsDetected + p.Client.DuplicateCallsDropped));
-
-        // The master leaving hands the role to the next in join order, on whichever node that player is.
-        await host.Client.LeaveRoomAsync();
-        await t.UntilAsync(() => byName.Client.IsMasterClient && byChance.Client.MasterActorNumber == byName.Actor, "next master");
-        Assert.Single(byChance.Events, e => e == $"master:{byName.Actor}");
     }
 
     [SkippableFact]

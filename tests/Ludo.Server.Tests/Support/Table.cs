@@ -63,12 +63,12 @@ public sealed class Table(string roomsUrl, string version) : IAsyncDisposable
     public static Table For(TestServer server, [CallerMemberName] string test = "") =>
         new(server.RoomsUrl, $"{(test.Length > 15 ? test[..15] : test)}-{Guid.NewGuid():N}"[..24]);
 
-    /// <summary>Connects a player and waits until it is in the lobby.</summary>
+    /// <summary>Connects a player and waits until it is in the lobby; <paramref name="url"/> may list several nodes, comma-separated.</summary>
     public async Task<Player> JoinAsync(string name, string? url = null, string? version = null, RoomClientOptions? options = null)
     {
         var p = new Player(name, options);
         _players.Add(p);
-        Assert.True(await p.Client.ConnectAsync(url ?? roomsUrl, version ?? Version, name, $"id-{name}"));
+        Assert.True(await p.Client.ConnectAsync((url ?? roomsUrl).Split(','), version ?? Version, name, $"id-{name}"));
         await UntilAsync(() => p.Client.InLobby, $"{name} in lobby");
         return p;
     }

@@ -22,6 +22,9 @@ public sealed class OnlineTable : IAsyncDisposable
     private readonly RoomServer?[] _servers;
     private readonly string[] _urls;
     private (long Requests, long MessagesToOpen, long Connects, long Disconnects) _stoppedNodes;
+    // A service the table did not start: it stays up, and what it did before the table counts for nothing.
+    private readonly bool _ownsServers;
+    private readonly (long Requests, long MessagesToOpen, long Connects, long Disconnects) _before;
     private readonly RoomClientOptions _clientOptions;
     private readonly List<Phone> _phones = [];
     private readonly int _errorsAtStart = Log.ErrorCount;
@@ -29,9 +32,11 @@ public sealed class OnlineTable : IAsyncDisposable
 
     private readonly ConcurrentQueue<string> _log = new();
 
-    private OnlineTable(RoomServer[] servers, bool keepLog)
+    private OnlineTable(RoomServer[] servers, bool keepLog, bool ownsServers = true)
     {
         _servers = servers;
+        _ownsServers = ownsServers;
+        if (!ownsServers) _before = ServiceActivity();
         _urls = servers.Select(s => s.Url).ToArray();
         // Every phone's log, marked with its thread, for the message of a failing test.
         Log.KeptOn = keepLog;
@@ -76,10 +81,32 @@ public sealed class OnlineTable : IAsyncDisposable
         ScreenManager.ShowedRateUsAlready = true;
         if (nodes > 1 && redis is null) throw new ArgumentException("a cluster needs a Redis", nameof(redis));
         var cluster = "table-" + Guid.NewGuid().ToString("N")[..12];
-        var servers = await Task.WhenAll(Enumerable.Range(0, nodes).Select(_ => RoomServer.StartAsync(NodeOptions(redis, cluster),
-            logging => logging.SetMinimumLevel(LogLevel.Warning))));
+        var servers = await Task.WhenAll(Enumerable.Range(0, nodes).Select(_ => StartNodeAsync(redis, cluster)));
         return new OnlineTable(servers, keepLog);
     }
+
+    /// <summary>A room service set up as the table's own, for <see cref="On"/>; the caller stops it.</summary>
+    public static Task<RoomServer> StartServiceAsync() => StartNodeAsync(null, "");
+
+    /// <summary>A table on a running service (from <see cref="StartServiceAsync"/>) that outlives it, so a run of
+    /// matches starts the service once, as phones meeting on a live server do. The service must be idle: every
+    /// connection of an earlier table closed.</summary>
+    public static OnlineTable On(RoomServer server, bool keepLog = true)
+    {
+        ScreenManager.ShowedRateUsAlready = true;
+        var idle = System.Diagnostics.Stopwatch.StartNew();
+        // The last table's phones have left, but the service may still be handling their disconnects.
+        var spin = new SpinWait();
+        while (server.Activity is var a && (a.Connects != a.Disconnects || a.MessagesToOpen != 0))
+        {
+            if (idle.Elapsed > QuietDeadline) throw new TimeoutException("the room service still has connections open");
+            spin.SpinOnce();
+        }
+        return new OnlineTable([server], keepLog, ownsServers: false);
+    }
+
+    private static Task<RoomServer> StartNodeAsync(string? redis, string cluster) =>
+        RoomServer.StartAsync(NodeOptions(redis, cluster), logging => logging.SetMinimumLevel(LogLevel.Warning));
 
     private static RoomServerOptions NodeOptions(string? redis, string cluster)
     {
@@ -125,7 +152,8 @@ public sealed class OnlineTable : IAsyncDisposable
             var a = server.Activity;
             total = (total.Requests + a.Requests, total.MessagesToOpen + a.MessagesToOpen, total.Connects + a.Connects, total.Disconnects + a.Disconnects);
         }
-        return total;
+        return (total.Requests - _before.Requests, total.MessagesToOpen - _before.MessagesToOpen, total.Connects - _before.Connects,
+            total.Disconnects - _before.Disconnects);
     }
 
     /// <summary>Adds a phone with a guest profile of that name; the computer plays its colour when <paramref name="autoplay"/>.</summary>
@@ -306,8 +334,9 @@ public sealed class OnlineTable : IAsyncDisposable
             }
             phone.Dispose();
         }
-        foreach (var server in _servers)
-            if (server is not null) await server.DisposeAsync();
+        if (_ownsServers)
+            foreach (var server in _servers)
+                if (server is not null) await server.DisposeAsync();
         // The game's guards keep it running through an error; the test that met one still fails.
         if (ErrorsLogged != ExpectedErrors)
             throw new InvalidOperationException($"The game logged {ErrorsLogged} errors, {ExpectedErrors} expected:\n" +
