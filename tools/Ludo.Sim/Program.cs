@@ -24,6 +24,7 @@ Log.Sink = Console.Error.WriteLine;
 
 var summary = new RunSummary();
 var listed = new List<MatchResult>();
+var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
 var clock = Stopwatch.StartNew();
 var run = Players.Run(options, r =>
 {
@@ -31,6 +32,7 @@ var run = Players.Run(options, r =>
     if (options.ListMatches) listed.Add(r);
 });
 clock.Stop();
+var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds;
 foreach (var problem in run.Problems) Console.Error.WriteLine($"Ludo.Sim: {problem}");
 var how = options.Parallel == 1 ? "1 thread" : $"{run.Threads} threads in one process";
 var memory = $"peak working set {Players.Mib(Process.GetCurrentProcess().PeakWorkingSet64)}";
@@ -39,7 +41,7 @@ foreach (var r in listed.OrderBy(r => r.Match))
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"match {r.Match,6}  seed {r.Seed,10}  team {RunSummary.NameOf(r.Team),-6}  {(r.Ended ? "ended" : "STUCK")}  {r.GameSeconds,8:F1} s  " +
         $"throws {r.Throws,4}  captures {r.Captures,3}  places {string.Join(",", r.Places.Where(p => p >= 0).Select(RunSummary.NameOf))}"));
-Console.Write(summary.Format(options, clock.Elapsed.TotalSeconds, how, memory));
+Console.Write(summary.Format(options, clock.Elapsed.TotalSeconds, cpu, how, memory));
 if (run.Problems.Count > 0 || summary.Matches != options.Matches) return 1;
 return summary.Stuck.Count > 0 ? 3 : 0;
 
