@@ -19,6 +19,7 @@ public sealed class InputState
     private readonly Scene _scene;
     private readonly List<InputEvent> _pending = new();
     private readonly HashSet<Key> _downThisFrame = new();
+    private readonly List<Behaviour> _resumeOnKey = new();
     private TouchArea? _pressedArea;
     private ScrollView? _dragScroll;
     private Vector2 _pressPoint;
@@ -116,9 +117,24 @@ public sealed class InputState
         }
     }
 
+    internal void ResumeOnKey(Behaviour b)
+    {
+        if (!_resumeOnKey.Contains(b)) _resumeOnKey.Add(b);
+    }
+
+    // Before the frame's updates: a behaviour that paused until a key is called in this frame.
+    private void ResumeKeyReaders()
+    {
+        if (_resumeOnKey.Count == 0) return;
+        var readers = _resumeOnKey.ToArray();
+        _resumeOnKey.Clear();
+        foreach (var b in readers) b.ResumeFromInput();
+    }
+
     internal void Reset()
     {
         _pending.Clear();
+        _resumeOnKey.Clear();
         _pressedArea = null;
         _dragScroll = null;
         FocusedInput = null;
@@ -176,6 +192,7 @@ public sealed class InputState
                 break;
             case EventKind.Key:
                 _downThisFrame.Add(e.Key);
+                ResumeKeyReaders();
                 if (FocusedInput != null && e.Key is Key.Enter or Key.Backspace)
                     FocusedInput.Type(e.Key == Key.Enter ? '\r' : '\b');
                 break;

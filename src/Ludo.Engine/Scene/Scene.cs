@@ -355,18 +355,20 @@ public sealed class Scene
     }
 
     // A behaviour is live from its OnEnable to its OnDisable; only then do the frame lists hold it
-    // (the update list only while its updates are not paused).
+    // (the update lists only while its updates are not paused).
     private void SetLive(Behaviour b, bool live)
     {
         b.EnabledCalled = live;
         if (b.Kind.Updates && !b.UpdatesPaused) Join(_updaters, b, live);
-        if (b.Kind.LateUpdates) Join(_lateUpdaters, b, live);
+        if (b.Kind.LateUpdates && !b.UpdatesPaused) Join(_lateUpdaters, b, live);
         if (b.Kind.Timed) Join(_timed, b, live);
     }
 
     internal void OnUpdatesPausedChanged(Behaviour b)
     {
-        if (b.Registered && b.EnabledCalled && b.Kind.Updates) Join(_updaters, b, !b.UpdatesPaused);
+        if (!b.Registered || !b.EnabledCalled) return;
+        if (b.Kind.Updates) Join(_updaters, b, !b.UpdatesPaused);
+        if (b.Kind.LateUpdates) Join(_lateUpdaters, b, !b.UpdatesPaused);
     }
 
     private static void Join(LiveBehaviours list, Behaviour b, bool live)
