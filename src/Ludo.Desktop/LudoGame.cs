@@ -45,6 +45,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private bool _screenshotDone;
     private bool _resizing;
     private RenderTarget2D? _target;
+    // The size the last frame was drawn at, while the window had that size too.
+    private (int, int) _drawnSize;
     private long _drawStart;
     private int _framesDrawn;
     private long _frameAllocStart;
@@ -184,6 +186,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         // SDL's offscreen driver keeps the window surface at its first size whatever the back
         // buffer says, so there the frame is drawn into a texture of the real size first.
         var window = Window.ClientBounds;
+        _drawnSize = (window.Width, window.Height) == (w, h) ? (w, h) : default;
         var target = DesktopPlatform.DrawsOffscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         if (_scene != null && _renderer != null) _renderer.Draw(_scene, Fit(w, h), w, h, BarColour);
@@ -219,7 +222,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             _script = InputScript.Parse(File.ReadAllText(path));
             _script.ToScreen = p => CurrentTransform().ToScreen(p.X, p.Y);
-            _script.DrawSize = BackBufferSize;
+            // A size event taken in since the last frame means that frame is no longer what shows.
+            _script.DrawSize = () => BackBufferSize() == _drawnSize ? _drawnSize : default;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {

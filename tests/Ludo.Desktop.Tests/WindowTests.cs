@@ -40,7 +40,9 @@ public class WindowTests
         {
             var png = Path.Combine(folder, "resized.png");
             var script = Path.Combine(folder, "resize.txt");
-            File.WriteAllText(script, $"until-size 900x500 100000\nwait 0.5\nscreenshot {png}\nquit\n");
+            // The size is awaited again right before the picture: a resize of the game's own while
+            // it starts can still arrive after the window has shown the new size for a while.
+            File.WriteAllText(script, $"until-size 900x500 100000\nwait 0.5\nuntil-size 900x500 100000\nscreenshot {png}\nquit\n");
             // Starts the game and keeps resizing its window while it runs: the game sets its own
             // size while it starts, which would undo a single early resize.
             const string resizer =

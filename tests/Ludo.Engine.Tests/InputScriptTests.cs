@@ -89,6 +89,12 @@ public class InputScriptTests
         script.DrawSize = () => size;
         Run(script, scene, host, 5);
         Assert.Empty(clicks);
+        // A size that does not hold for a few frames is not taken.
+        size = (900, 500);
+        Run(script, scene, host, 1);
+        size = (360, 640);
+        Run(script, scene, host, 5);
+        Assert.Empty(clicks);
         size = (900, 500);
         Run(script, scene, host, 5);
         Assert.Equal(["Go"], clicks);

@@ -8,8 +8,8 @@ namespace Ludo.Engine;
 /// demos. The host calls <see cref="Tick"/> before every frame. One step a line:
 /// <c>wait SECONDS</c>, <c>until NAME [SECONDS]</c> (an object of that name is showing),
 /// <c>click NAME</c> (taps its touch area once it can be touched; <c>A|B</c> names alternatives), <c>type TEXT</c>,
-/// <c>key KEY</c>, <c>screenshot FILE</c>, <c>until-size WxH [SECONDS]</c> (the host draws at that
-/// size, e.g. after the window was resized from outside), <c>expect-click NAME [SECONDS]</c> (announces the
+/// <c>key KEY</c>, <c>screenshot FILE</c>, <c>until-size WxH [SECONDS]</c> (the host has drawn
+/// frames in a row at that size, e.g. after the window was resized from outside), <c>expect-click NAME [SECONDS]</c> (announces the
 /// object's screen position and waits for a real click on it), <c>say TEXT</c> (prints a line for
 /// whoever watches the run), <c>quit</c>; <c>#</c> starts a comment.
 /// A step that waits longer than its limit (default 900 s of game time) fails the script.
@@ -17,12 +17,16 @@ namespace Ludo.Engine;
 public sealed class InputScript
 {
     private const double DefaultLimit = 900;
+    // A window resized from outside can report a size for a frame that a resize still on its way
+    // takes back, so the size must hold over consecutive frames.
+    private const int SizeHeldFrames = 3;
 
     private readonly List<(int Line, string Verb, string Argument)> _steps;
     private int _next;
     private double _stepStarted = double.NaN;
     private TouchArea? _awaitedArea;
     private bool _realClickSeen;
+    private int _sizeHeld;
 
     private InputScript(List<(int, string, string)> steps) => _steps = steps;
 
@@ -41,7 +45,7 @@ public sealed class InputScript
     /// <summary>Where announcements go (the host prints them).</summary>
     public Action<string> Report { get; set; } = Console.WriteLine;
 
-    /// <summary>The size the host draws at, in pixels.</summary>
+    /// <summary>The size the host drew the last frame at, in pixels, while the window still has it; else (0, 0).</summary>
     public Func<(int Width, int Height)> DrawSize { get; set; } = () => (0, 0);
 
     /// <summary>Turns a canvas point into the window's pixels, for announcing real clicks.</summary>
@@ -110,7 +114,10 @@ public sealed class InputScript
             {
                 var (size, l) = NameAndLimit(argument);
                 limit = l;
-                return DrawSize() == Size(size);
+                _sizeHeld = DrawSize() == Size(size) ? _sizeHeld + 1 : 0;
+                if (_sizeHeld < SizeHeldFrames) return false;
+                _sizeHeld = 0;
+                return true;
             }
             case "click":
             {
