@@ -3,30 +3,50 @@ using Ludo.Game.Art;
 namespace Ludo.Desktop;
 
 /// <summary>
-/// Every picture of the art library packed into one premultiplied image with all its mip
-/// levels, ready to go to the GPU: made from the pictures or read back from the cache.
+/// Every picture of the art library packed into premultiplied images with all their mip levels,
+/// ready to go to the GPU: made from the pictures or read back from the cache. The main page
+/// holds what a match shows all along, a second one the other small pictures (icons,
+/// emoticons), and each other large picture (avatars, result art) has a page of its own. A
+/// software GL holds a page in memory only once one of its pictures is drawn; a match draws
+/// about 40 of the 114 pictures.
 /// </summary>
 public sealed class AtlasPixels
 {
     internal const int Padding = 8;
     // Wide enough that the 256-pixel pictures do not leave most of each shelf empty.
     private const int AtlasWidth = 2048;
+    // Pictures up to this size off the main page share one more.
+    private const int SmallSide = 128;
+    // A page of one picture keeps exact halves down to level 4.
+    private const int OwnPageAlignment = 16;
 
-    public AtlasPixels(int width, int height, byte[][] levels, IReadOnlyDictionary<string, AtlasRegion> regions)
+    private readonly Func<int, byte[][]?> _levels;
+
+    /// <param name="pages">The size of each page, the main one first.</param>
+    /// <param name="levels">The mip levels of a page when asked for; null when they cannot be had.</param>
+    public AtlasPixels(IReadOnlyList<(int Width, int Height)> pages, IReadOnlyDictionary<string, AtlasRegion> regions, Func<int, byte[][]?> levels)
     {
-        Width = width;
-        Height = height;
-        Levels = levels;
+        Pages = pages;
         Regions = regions;
+        _levels = levels;
     }
 
-    public int Width { get; }
-    public int Height { get; }
-
-    /// <summary>RGBA8 rows from the top, level 0 first, each half the size of the one before.</summary>
-    public byte[][] Levels { get; }
+    public IReadOnlyList<(int Width, int Height)> Pages { get; }
 
     public IReadOnlyDictionary<string, AtlasRegion> Regions { get; }
+
+    /// <summary>
+    /// RGBA8 rows from the top, level 0 first, each half the size of the one before; null when
+    /// unreadable. A cached atlas reads the page from its file each time.
+    /// </summary>
+    public byte[][]? LevelsOf(int page) => _levels(page);
+
+    /// <summary>The same atlas handing each page out once, so that only the GPU's copy stays.</summary>
+    public AtlasPixels HandingOutOnce()
+    {
+        var held = Pages.Select((_, p) => LevelsOf(p)).ToArray();
+        return new AtlasPixels(Pages, Regions, page => Interlocked.Exchange(ref held[page], null));
+    }
 
     /// <summary>Sizes of every mip level down to one pixel.</summary>
     public static IEnumerable<(int Width, int Height)> LevelSizes(int width, int height)
@@ -39,25 +59,42 @@ public sealed class AtlasPixels
         }
     }
 
-    public static AtlasPixels Build(IReadOnlyDictionary<string, ArtImage> images)
+    /// <summary>Packs the pictures, those named in <paramref name="mainPage"/> on the main page; with none named, all go there.</summary>
+    public static AtlasPixels Build(IReadOnlyDictionary<string, ArtImage> images, IReadOnlyCollection<string>? mainPage = null)
     {
-        var (slots, width, height) = AtlasPacker.Pack(images.Select(kv => (kv.Key, kv.Value.Width, kv.Value.Height)), AtlasWidth, Padding);
-        var pixels = new byte[width * height * 4];
-        var regions = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal);
-        foreach (var (name, slot) in slots)
+        static bool Small(ArtImage img) => img.Width <= SmallSide && img.Height <= SmallSide;
+        static (string, int, int) Item(KeyValuePair<string, ArtImage> kv) => (kv.Key, kv.Value.Width, kv.Value.Height);
+        var onMain = images.Where(kv => mainPage == null || mainPage.Contains(kv.Key)).ToArray();
+        var rest = images.Except(onMain).ToArray();
+        var groups = new List<(Dictionary<string, AtlasSlot> Slots, int Width, int Height)> { AtlasPacker.Pack(onMain.Select(Item), AtlasWidth, Padding) };
+        if (rest.Any(kv => Small(kv.Value))) groups.Add(AtlasPacker.Pack(rest.Where(kv => Small(kv.Value)).Select(Item), AtlasWidth, Padding));
+        foreach (var (name, img) in rest.Where(kv => !Small(kv.Value)).OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
-            Blit(pixels, width, height, images[name], slot);
-            regions[name] = new AtlasRegion(
-                slot.X / (float)width, slot.Y / (float)height,
-                (slot.X + slot.Width) / (float)width, (slot.Y + slot.Height) / (float)height, slot.Width, slot.Height, images[name].Slice,
-                IsPlainWhite(images[name]));
+            static int Side(int picture) => (picture + 2 * Padding + OwnPageAlignment - 1) / OwnPageAlignment * OwnPageAlignment;
+            groups.Add((new Dictionary<string, AtlasSlot> { [name] = new(Padding, Padding, img.Width, img.Height) }, Side(img.Width), Side(img.Height)));
         }
-        // Mip levels keep sprites drawn well below their size from shimmering; the gap keeps
-        // the first few levels free of bleeding, and deeper ones only show on tiny sprites.
-        var levels = new List<byte[]> { pixels };
-        var sizes = LevelSizes(width, height).ToArray();
-        for (var i = 1; i < sizes.Length; i++) levels.Add(Halve(levels[i - 1], sizes[i - 1].Width, sizes[i - 1].Height));
-        return new AtlasPixels(width, height, levels.ToArray(), regions);
+        var regions = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal);
+        var pages = new List<byte[][]>();
+        foreach (var (slots, width, height) in groups)
+        {
+            var pixels = new byte[width * height * 4];
+            foreach (var (name, slot) in slots)
+            {
+                Blit(pixels, width, height, images[name], slot);
+                regions[name] = new AtlasRegion(
+                    slot.X / (float)width, slot.Y / (float)height,
+                    (slot.X + slot.Width) / (float)width, (slot.Y + slot.Height) / (float)height, slot.Width, slot.Height, images[name].Slice,
+                    IsPlainWhite(images[name]), pages.Count);
+            }
+            // Mip levels keep sprites drawn well below their size from shimmering; the gap keeps
+            // the first few levels free of bleeding, and deeper ones only show on tiny sprites.
+            var levels = new List<byte[]> { pixels };
+            var sizes = LevelSizes(width, height).ToArray();
+            for (var i = 1; i < sizes.Length; i++) levels.Add(Halve(levels[i - 1], sizes[i - 1].Width, sizes[i - 1].Height));
+            pages.Add(levels.ToArray());
+        }
+        var held = pages.ToArray();
+        return new AtlasPixels(groups.Select(g => (g.Width, g.Height)).ToArray(), regions, page => held[page]);
     }
 
     private static bool IsPlainWhite(ArtImage img) => img.Rgba.AsSpan().IndexOfAnyExcept((byte)255) < 0;

@@ -96,7 +96,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _atlas = new SpriteAtlas(GraphicsDevice,
-            AtlasCache.LoadOrBuild(Path.Combine(_options.DataDir, "cache"), () => AtlasPixels.Build(ArtLibrary.Generate())));
+            AtlasCache.LoadOrBuild(Path.Combine(_options.DataDir, "cache"), () => AtlasPixels.Build(ArtLibrary.Generate(), ArtLibrary.MatchNames)));
         _text = new TextRenderer(Path.Combine(AppContext.BaseDirectory, "fonts"), GraphicsDevice);
         _batch = new QuadBatch(GraphicsDevice);
         _pictures = new PictureTextures(GraphicsDevice);
@@ -186,8 +186,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         var window = Window.ClientBounds;
         var target = DesktopPlatform.DrawsOffscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
-        GraphicsDevice.Clear(BarColour);
-        if (_scene != null && _renderer != null) _renderer.Draw(_scene, Fit(w, h), w, h);
+        if (_scene != null && _renderer != null) _renderer.Draw(_scene, Fit(w, h), w, h, BarColour);
+        else GraphicsDevice.Clear(BarColour);
         if (target != null)
         {
             GraphicsDevice.SetRenderTarget(null);
@@ -401,8 +401,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         for (var attempt = 0; attempt < 5; attempt++)
         {
             GraphicsDevice.SetRenderTarget(target);
-            GraphicsDevice.Clear(BarColour);
-            _renderer!.Draw(_scene!, Fit(w, h), w, h);
+            _renderer!.Draw(_scene!, Fit(w, h), w, h, BarColour);
             GraphicsDevice.SetRenderTarget(null);
             target.GetData(again);
             if (again.AsSpan().SequenceEqual(pixels)) return;

@@ -2,6 +2,7 @@ using Ludo.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using EngineColor = Ludo.Engine.Color;
+using XnaColor = Microsoft.Xna.Framework.Color;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
 using Vector3 = Microsoft.Xna.Framework.Vector3;
 
@@ -45,11 +46,11 @@ public sealed partial class SceneRenderer : IDisposable
     public double Overdraw { get; private set; }
 
     /// <summary>
-    /// Draws the scene into the current target of the given size. Beside the canvas the window
-    /// shows the scene's backdrop colour when it has one (a wide window reads as one surface),
-    /// else whatever the target was cleared to.
+    /// Draws the scene into the current target of the given size, which it clears first. Beside
+    /// the canvas the window shows the scene's backdrop colour when it has one (a wide window
+    /// reads as one surface), else the given background.
     /// </summary>
-    public void Draw(Ludo.Engine.Scene scene, CanvasTransform transform, int width, int height)
+    public void Draw(Ludo.Engine.Scene scene, CanvasTransform transform, int width, int height, XnaColor background)
     {
         _text.BeginFrame();
         scene.CollectDrawList(_items);
@@ -60,8 +61,9 @@ public sealed partial class SceneRenderer : IDisposable
         _layerPixels = 0;
         var cover = LastCover(transform, canvasRect, out var coverColour);
         var cached = cover >= 0 ? UpdateLayer(cover, transform, width, height, canvasRect, coverColour) : 0;
-        // A clear paints the backdrop at almost no cost.
-        if (cover >= 0) _batch.ClearAll(width, height, coverColour);
+        // A clear paints the backdrop at almost no cost. It comes after the layer's update: a
+        // clear left waiting when the layer's target is switched to is carried out in full.
+        _batch.ClearAll(width, height, cover >= 0 ? coverColour : background);
         _batch.Begin(width, height);
         var next = cover + 1;
         if (cached > 0)
@@ -177,8 +179,7 @@ public sealed partial class SceneRenderer : IDisposable
             texture = _pictures.Get(picture);
             r = new AtlasRegion(0, 0, 1, 1, picture.Width, picture.Height);
         }
-        else if (_atlas.TryGet(sprite.SpriteName, out r)) texture = _atlas.Texture;
-        else return;
+        else if (!_atlas.TryGet(sprite.SpriteName, out r, out texture)) return;
         var amount = sprite.Fill == FillMethod.None ? 1f : Math.Clamp(sprite.FillAmount, 0f, 1f);
         if (amount <= 0) return;
         var press = item.Pressed ? PressedScale : 1f;

@@ -111,6 +111,9 @@ public sealed class RoomServer : IAsyncDisposable
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
         else
             configureLogging(builder.Logging);
+        // With its log enabled at any level, SignalR's dispatcher starts an activity for every invocation (for log
+        // scopes), several objects a call. Hub method errors are logged by the room hub's own guard instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
 
         var address = options.Host is "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.Host);
         builder.WebHost.ConfigureKestrel(k =>
@@ -129,6 +132,10 @@ public sealed class RoomServer : IAsyncDisposable
         builder.Services.AddSingleton<NodeRooms>();
         builder.Services.AddSingleton<RoomStore>();
         builder.Services.AddSingleton<RoomManager>();
+        // Resolved per invocation: one filter and one hub maker for all of them rather than one made for each.
+        builder.Services.AddSingleton<GuardFilter>();
+        builder.Services.AddSingleton<IHubActivator<RoomHub>, RootHubActivator<RoomHub>>();
+        builder.Services.AddSingleton<IHubActivator<EchoHub>, RootHubActivator<EchoHub>>();
         builder.Services.Configure<ConnectionOptions>(o => o.DisconnectTimeout = options.StatefulReconnectWindow);
         ClusterSetup.AddSilo(builder, options, address);
         var signalR = builder.Services.AddSignalR(o =>

@@ -154,10 +154,11 @@ public class SceneLifecycleTests
         scripts[2].Owner.SetActive(true);
         journal.Clear();
         game.Step();
-        Assert.Equal(new[] { "A:Update", "B:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate" }, journal);
+        Assert.Equal(new[] { "A:Update", "B:Update", "A:LateUpdate", "B:LateUpdate" }, journal);
 
-        // B resumes C, which comes after it: C updates in the same frame. A pauses, and C resumes it a
-        // frame later from behind it in the walk: A's next update comes in the frame after that.
+        // B resumes C, which comes after it: C updates in the same frame. A pauses (its late update
+        // too), and C resumes it a frame later from behind it in the update walk: A's late update comes
+        // in that frame, its next update in the frame after.
         scripts[0].OnUpdate = s =>
         {
             s.SetUpdatesPaused(true);
@@ -173,10 +174,31 @@ public class SceneLifecycleTests
         game.Step(3);
         Assert.Equal(new[]
         {
-            "A:Update", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate",
+            "A:Update", "B:Update", "C:Update", "B:LateUpdate", "C:LateUpdate",
             "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate",
             "A:Update", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate",
         }, journal);
+    }
+
+    [Fact]
+    public void UpdatesPausedUntilAKey_ComeBackOnTheFrameTheKeyGoesDown()
+    {
+        var journal = new List<string>();
+        var (game, scripts) = ThreeStarted(journal);
+        var keys = new List<bool>();
+        scripts[1].OnUpdate = s =>
+        {
+            keys.Add(s.Scene.Input.GetKeyDown(Key.Space));
+            if (!s.Scene.Input.AnyKeyDown) s.PauseUntilKey();
+        };
+        game.Step(3);
+        Assert.Equal([false], keys);
+        Assert.Equal(["A:Update", "B:Update", "C:Update", "A:LateUpdate", "C:LateUpdate"], journal.Take(5));
+        Assert.Equal(["A:Update", "C:Update", "A:LateUpdate", "C:LateUpdate"], journal.Skip(5).Take(4));
+
+        game.Scene.Input.KeyDown(Key.Space);
+        game.Step(2);
+        Assert.Equal([false, true, false], keys);
     }
 
     [Fact]

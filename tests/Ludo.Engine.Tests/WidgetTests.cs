@@ -101,6 +101,15 @@ public class WidgetTests
         game.RunFor(0.1);
         Assert.Equal("l0", loopSprite.SpriteName);
         Assert.True(looping.IsPlaying);
+
+        // A finished clip left the frame's walk; played again it runs as the first time.
+        game.RunFor(1);
+        var again = game.Time;
+        once.Play(1);
+        game.RunFor(0.15);
+        Assert.Equal("f2", onceSprite.SpriteName);
+        game.RunFor(0.25);
+        Assert.InRange(finishedAt, again + 0.3 - 1e-6, again + 0.3 + 1e-6);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using Ludo.LoadTest;
 using Ludo.Rooms.Contract;
@@ -39,6 +40,33 @@ public sealed class HubSocketTests(ServerFixture fixture) : IClassFixture<Server
         await t.UntilAsync(() => host.Calls.Any(c => c.Method == "back"), "call from the bare socket");
         Assert.Equal([3], host.Calls.Single(c => c.Method == "back").Args);
 
+    }
+
+    [Fact]
+    public void Move_bytes_are_what_the_protocol_writes_and_reads()
+    {
+        var protocol = new MessagePackHubProtocol();
+        var official = new ArrayBufferWriter<byte>();
+        protocol.WriteMessage(new InvocationMessage(nameof(IRoomHub.Call), [70_000, (int)RpcTarget.Others, 0, "move", new object[] { 123_456_789, 9_999, 70_000, true, 0.5f }]), official);
+        var ours = new ArrayBufferWriter<byte>();
+        MoveBytes.Write(ours, new ArrayBufferWriter<byte>(), 70_000, 123_456_789, 9_999);
+        Assert.Equal(official.WrittenSpan.ToArray(), ours.WrittenSpan.ToArray());
+
+        // What the server sends: a move, then a call that is not one, which is left to the protocol.
+        var sent = new ArrayBufferWriter<byte>();
+        protocol.WriteMessage(new InvocationMessage(nameof(IRoomClient.OnCall), [2, 41, 40, "move", new object[] { 5, 3, 41, true, 0.5f }]), sent);
+        protocol.WriteMessage(new InvocationMessage(nameof(IRoomClient.OnCall), [2, 42, 41, "chat", new object[] { "hi" }]), sent);
+        var input = new ReadOnlySequence<byte>(sent.WrittenMemory);
+        var moves = new List<(int, int, int, int, int, int)>();
+        var half = input.Slice(0, 10);
+        Assert.False(MoveBytes.TryRead(ref half, (a, b, c, d, e, f) => moves.Add((a, b, c, d, e, f))));
+        Assert.True(MoveBytes.TryRead(ref input, (a, b, c, d, e, f) => moves.Add((a, b, c, d, e, f))));
+        Assert.Equal([(2, 41, 40, 5, 3, 41)], moves);
+        var rest = input.Length;
+        Assert.False(MoveBytes.TryRead(ref input, (a, b, c, d, e, f) => moves.Add((a, b, c, d, e, f))));
+        Assert.Equal(rest, input.Length);
+        Assert.True(protocol.TryParseMessage(ref input, RoomClientBinder.Instance, out var chat));
+        Assert.Equal("chat", ((InvocationMessage)chat).Arguments[3]);
     }
 
     [Fact]

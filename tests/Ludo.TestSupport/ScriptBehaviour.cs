@@ -43,6 +43,9 @@ public sealed class ScriptBehaviour : Behaviour
         else ResumeUpdates();
     }
 
+    /// <summary>Pauses its per-frame updates until a key goes down.</summary>
+    public void PauseUntilKey() => PauseUpdatesUntilKey();
+
     /// <summary>Starts a routine from outside.</summary>
     public Routine Run(IEnumerator body, string? name = null) => name == null ? StartRoutine(body) : StartRoutine(name, body);
 

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.WebSockets;
+using MessagePack;
 using Ludo.Rooms.Contract;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
@@ -12,7 +13,9 @@ namespace Ludo.LoadTest;
 /// A bare hub connection for the load tool: one WebSocket straight to the hub (no negotiate, as the game client does),
 /// SignalR's own MessagePack hub protocol for every byte, and nothing else: no pipes, channels, timers or handler
 /// reflection per connection. Thousands of them cost the tool far less CPU than as many full SignalR clients, so the
-/// tool's share of the delivery latency stays small. Invocations arrive on the socket's receive loop.
+/// tool's share of the delivery latency stays small. Invocations arrive on the socket's receive loop. The tool's own
+/// move call (see <see cref="SendMove"/>) is written and read straight from its bytes, without an object on either side,
+/// so the tool's collections stay rare too; it is the same MessagePack the protocol itself writes.
 /// </summary>
 internal sealed class HubSocket : IAsyncDisposable
 {
@@ -26,14 +29,16 @@ internal sealed class HubSocket : IAsyncDisposable
     {
         var due = Environment.TickCount64 - (long)PingEvery.TotalMilliseconds;
         foreach (var s in Live.Keys)
-            if (Volatile.Read(ref s._lastSend) < due) s.Fire(PingMessage.Instance);
+            if (Volatile.Read(ref s._lastSend) < due) s.Fire(PingMessage.Instance, default);
     }, null, PingEvery, PingEvery);
 
     private readonly ClientWebSocket _socket = new();
     private readonly IInvocationBinder _binder;
     private readonly Action<InvocationMessage> _onInvocation;
+    private readonly MoveReceived? _onMove;
     private readonly SemaphoreSlim _sending = new(1, 1);
     private readonly ArrayBufferWriter<byte> _out = new(256);
+    private readonly ArrayBufferWriter<byte> _payload = new(64);
     private readonly TaskCompletionSource _handshake = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _invocations = new();
     private byte[] _in = new byte[4096];
@@ -42,10 +47,11 @@ internal sealed class HubSocket : IAsyncDisposable
     private long _lastSend = Environment.TickCount64;
     private volatile bool _open;
 
-    private HubSocket(IInvocationBinder binder, Action<InvocationMessage> onInvocation)
+    private HubSocket(IInvocationBinder binder, Action<InvocationMessage> onInvocation, MoveReceived? onMove)
     {
         _binder = binder;
         _onInvocation = onInvocation;
+        _onMove = onMove;
         _socket.Options.KeepAliveInterval = TimeSpan.Zero;
     }
 
@@ -55,10 +61,12 @@ internal sealed class HubSocket : IAsyncDisposable
     public string? CloseReason { get; private set; }
 
     /// <summary>Opens the socket and does the hub handshake; throws with the reason when either fails.</summary>
+    /// <param name="onMove">Receives the tool's move calls (<see cref="IRoomClient.OnCall"/> with a move's arguments);
+    /// without it they come as invocations like the rest.</param>
     public static async Task<HubSocket> ConnectAsync(string hubUrl, IInvocationBinder binder, Action<InvocationMessage> onInvocation,
-        CancellationToken stop)
+        CancellationToken stop, MoveReceived? onMove = null)
     {
-        var hub = new HubSocket(binder, onInvocation);
+        var hub = new HubSocket(binder, onInvocation, onMove);
         try
         {
             var url = new UriBuilder(hubUrl) { Scheme = "ws" }.Uri;
@@ -83,7 +91,16 @@ internal sealed class HubSocket : IAsyncDisposable
     public bool Send(string method, object?[] args)
     {
         if (!_open) return false;
-        Fire(new InvocationMessage(method, args));
+        Fire(new InvocationMessage(method, args), default);
+        return true;
+    }
+
+    /// <summary>The tool's load call: <c>Call(seq, Others, 0, "move", [sentAt, from, seq, true, 0.5f])</c>, a typical move
+    /// message (when, who, which number, a flag and a float); false when the socket is closed.</summary>
+    public bool SendMove(int seq, int sentAtMicros, int from)
+    {
+        if (!_open) return false;
+        Fire(null, (seq, sentAtMicros, from));
         return true;
     }
 
@@ -95,7 +112,7 @@ internal sealed class HubSocket : IAsyncDisposable
         _invocations[id] = done;
         try
         {
-            await WriteAsync(new InvocationMessage(id, method, args));
+            await WriteAsync(new InvocationMessage(id, method, args), default);
             await done.Task.WaitAsync(TimeSpan.FromSeconds(60), stop);
         }
         finally
@@ -104,20 +121,22 @@ internal sealed class HubSocket : IAsyncDisposable
         }
     }
 
-    private void Fire(HubMessage message)
+    private void Fire(HubMessage? message, (int Seq, int SentAt, int From) move)
     {
-        var write = WriteAsync(message);
+        var write = WriteAsync(message, move);
         if (!write.IsCompletedSuccessfully) _ = write.AsTask().ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 
     // One frame at a time on the socket; waiters go in the order they came, so a sender's calls keep their order.
-    private async ValueTask WriteAsync(HubMessage message)
+    // Without a message, the move is written.
+    private async ValueTask WriteAsync(HubMessage? message, (int Seq, int SentAt, int From) move)
     {
         await _sending.WaitAsync();
         try
         {
             _out.ResetWrittenCount();
-            Protocol.WriteMessage(message, _out);
+            if (message is not null) Protocol.WriteMessage(message, _out);
+            else MoveBytes.Write(_out, _payload, move.Seq, move.SentAt, move.From);
             Volatile.Write(ref _lastSend, Environment.TickCount64);
             await _socket.SendAsync(_out.WrittenMemory, WebSocketMessageType.Binary, true, CancellationToken.None);
         }
@@ -162,8 +181,10 @@ internal sealed class HubSocket : IAsyncDisposable
             _handshake.TrySetResult();
         }
         var open = true;
-        while (open && Protocol.TryParseMessage(ref input, _binder, out var message))
+        while (open)
         {
+            if (_onMove is not null && MoveBytes.TryRead(ref input, _onMove)) continue;
+            if (!Protocol.TryParseMessage(ref input, _binder, out var message)) break;
             switch (message)
             {
                 case InvocationMessage invocation:
@@ -210,6 +231,108 @@ internal sealed class HubSocket : IAsyncDisposable
             }
         }
         _socket.Dispose();
+    }
+}
+
+/// <summary>A move call received: the room's numbers (sender actor, its number, the one before) and the move's own
+/// (when it was sent, by which client, its number there).</summary>
+internal delegate void MoveReceived(int senderActor, int seq, int prevSeq, int sentAtMicros, int from, int fromSeq);
+
+/// <summary>
+/// The move call in MessagePack hub protocol bytes, as <see cref="MessagePackHubProtocol"/> writes an invocation: a
+/// length prefix, then <c>[1, {}, nil, target, [arguments], []]</c>.
+/// </summary>
+internal static class MoveBytes
+{
+    private static readonly byte[] Call = "Call"u8.ToArray();
+    private static readonly byte[] Move = "move"u8.ToArray();
+
+    /// <summary>Writes the move to <paramref name="output"/>; <paramref name="payload"/> is scratch space for the bytes
+    /// before their length is known.</summary>
+    public static void Write(IBufferWriter<byte> output, ArrayBufferWriter<byte> payload, int seq, int sentAt, int from)
+    {
+        payload.ResetWrittenCount();
+        var w = new MessagePackWriter(payload);
+        w.WriteArrayHeader(6);
+        w.Write(1);
+        w.WriteMapHeader(0);
+        w.WriteNil();
+        w.WriteString(Call);
+        w.WriteArrayHeader(5);
+        w.Write(seq);
+        w.Write((int)RpcTarget.Others);
+        w.Write(0);
+        w.WriteString(Move);
+        // Values typed object are written at full width, as the protocol's own formatter does.
+        w.WriteArrayHeader(5);
+        w.WriteInt32(sentAt);
+        w.WriteInt32(from);
+        w.WriteInt32(seq);
+        w.Write(true);
+        w.Write(0.5f);
+        w.WriteArrayHeader(0);
+        w.Flush();
+        WriteLength(output, payload.WrittenCount);
+        output.Write(payload.WrittenSpan);
+    }
+
+    /// <summary>Reads an <see cref="IRoomClient.OnCall"/> of a move at the start of <paramref name="input"/> and moves past
+    /// it; false, leaving the input as it was, for anything else or a message not all there yet.</summary>
+    public static bool TryRead(ref ReadOnlySequence<byte> input, MoveReceived received)
+    {
+        if (!TryReadLength(input, out var length, out var prefix) || input.Length < prefix + length) return false;
+        var r = new MessagePackReader(input.Slice(prefix, length));
+        try
+        {
+            if (r.ReadArrayHeader() < 5 || r.ReadInt32() != 1) return false;
+            r.Skip();
+            if (!r.TryReadNil() || !r.TryReadStringSpan(out var target) || !target.SequenceEqual("OnCall"u8)) return false;
+            if (r.ReadArrayHeader() != 5) return false;
+            int sender = r.ReadInt32(), seq = r.ReadInt32(), prev = r.ReadInt32();
+            if (!r.TryReadStringSpan(out var method) || !method.SequenceEqual(Move) || r.ReadArrayHeader() < 3) return false;
+            if (r.NextMessagePackType != MessagePackType.Integer) return false;
+            var sentAt = r.ReadInt32();
+            if (r.NextMessagePackType != MessagePackType.Integer) return false;
+            var from = r.ReadInt32();
+            if (r.NextMessagePackType != MessagePackType.Integer) return false;
+            var fromSeq = r.ReadInt32();
+            input = input.Slice(prefix + length);
+            received(sender, seq, prev, sentAt, from, fromSeq);
+            return true;
+        }
+        catch (MessagePackSerializationException)
+        {
+            return false;
+        }
+    }
+
+    private static void WriteLength(IBufferWriter<byte> output, int length)
+    {
+        var span = output.GetSpan(5);
+        var n = 0;
+        do
+        {
+            var b = (byte)(length & 0x7f);
+            length >>= 7;
+            span[n++] = length > 0 ? (byte)(b | 0x80) : b;
+        }
+        while (length > 0);
+        output.Advance(n);
+    }
+
+    private static bool TryReadLength(ReadOnlySequence<byte> input, out int length, out int prefix)
+    {
+        length = 0;
+        prefix = 0;
+        var reader = new SequenceReader<byte>(input);
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            if (!reader.TryRead(out var b)) return false;
+            prefix++;
+            length |= (b & 0x7f) << shift;
+            if ((b & 0x80) == 0) return true;
+        }
+        return false;
     }
 }
 

@@ -228,10 +228,14 @@ internal sealed class LightPeer(int index, Delivered delivered, bool rooms, bool
     private Task<HubSocket> OpenAsync(string url, CancellationToken stop)
     {
         var number = Interlocked.Increment(ref _socketNumber);
+        bool Latest() => number == Volatile.Read(ref _socketNumber);
         return HubSocket.ConnectAsync(url, RoomClientBinder.Instance, m =>
         {
-            if (number == Volatile.Read(ref _socketNumber)) OnInvocation(m);
-        }, stop);
+            if (Latest()) OnInvocation(m);
+        }, stop, (senderActor, seq, prevSeq, sentAt, from, fromSeq) =>
+        {
+            if (Latest()) OnMove(senderActor, seq, prevSeq, sentAt, from, fromSeq);
+        });
     }
 
     /// <summary>As the game client does: a room held by another of this client's nodes is followed there by a rejoin.</summary>
@@ -249,20 +253,23 @@ internal sealed class LightPeer(int index, Delivered delivered, bool rooms, bool
         Interlocked.Increment(ref _moves);
     }
 
-    // The same move message as the game client sends: when, who, which number, a flag and a float.
-    public bool Send(int nowMicros, int seq) =>
-        _socket!.Send(nameof(IRoomHub.Call), [seq, (int)RpcTarget.Others, 0, "move", new object[] { nowMicros, index, seq, true, 0.5f }]);
+    public bool Send(int nowMicros, int seq) => _socket!.SendMove(seq, nowMicros, index);
 
-    // On the socket's receive loop: one message at a time per client.
+    // On the socket's receive loop, like the invocations: one message at a time per client.
+    private void OnMove(int senderActor, int seq, int prevSeq, int sentAt, int from, int fromSeq)
+    {
+        if (rooms && !Accepted(senderActor, seq, prevSeq)) return;
+        delivered(index, from, fromSeq, sentAt);
+    }
+
     private void OnInvocation(InvocationMessage m)
     {
         var a = m.Arguments;
         switch (m.Target)
         {
             case nameof(IRoomClient.OnCall):
-                if (rooms && !Accepted((int)a[0]!, (int)a[1]!, (int)a[2]!)) return;
-                var args = (object[])a[4]!;
-                delivered(index, Convert.ToInt32(args[1]), Convert.ToInt32(args[2]), Convert.ToInt32(args[0]));
+                if (rooms) Accepted((int)a[0]!, (int)a[1]!, (int)a[2]!);
+                Log.Warn($"bot{index}: a call that is not a move: {a[3]}");
                 break;
             case nameof(IRoomClient.OnJoinedRoom):
                 _stream.Reset();

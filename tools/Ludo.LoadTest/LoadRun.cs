@@ -101,7 +101,7 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
             (rooms && options.KillNodeAfter >= 0 ? $"; killing node {hubs.Length - 1} after {options.KillNodeAfter} s" : ""));
         var warmup = TimeSpan.FromSeconds(options.Warmup);
         var until = warmup + TimeSpan.FromSeconds(options.Seconds);
-        var sending = Task.WhenAll(Enumerable.Range(0, n).Where(i => seated[i]).Select(i => SendLoopAsync(peers[i], i, until, stop)));
+        var sending = SendAllAsync(peers, seated, until, stop);
         await Task.Delay(warmup, stop);
         var before = await ServerTimesAsync();
         var sendWatch = Stopwatch.StartNew();
@@ -213,25 +213,42 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
         return seated;
     }
 
-    private async Task SendLoopAsync(ILoadPeer peer, int index, TimeSpan duration, CancellationToken stop)
+    /// <summary>
+    /// Sends every seated client's calls at the set rate, each starting at a random point of the interval so the calls
+    /// do not all go on the same tick. A few threads keep the clients' due times in order and send what is due; a timer
+    /// per client and call would cost the tool more than its sockets do.
+    /// </summary>
+    private Task SendAllAsync(ILoadPeer[] peers, bool[] seated, TimeSpan duration, CancellationToken stop)
     {
-        var interval = TimeSpan.FromSeconds(1 / options.Rate);
-        var start = Stopwatch.StartNew();
-        // Spread the clients over the interval so the calls do not all start on the same tick.
-        var due = interval * Random.Shared.NextDouble();
-        var seq = 0;
-        while (due < duration && !stop.IsCancellationRequested)
+        var interval = Stopwatch.Frequency / options.Rate;
+        var end = (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        return Task.WhenAll(Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(() =>
         {
-            var wait = due - start.Elapsed;
-            if (wait > TimeSpan.Zero) await Task.Delay(wait, stop);
-            var now = NowMicros();
-            if (peer.Send(now, ++seq) && now >= Volatile.Read(ref _measureFrom))
+            var due = new PriorityQueue<int, long>();
+            var seq = new int[peers.Length];
+            for (var i = t; i < peers.Length; i += threads)
+                if (seated[i]) due.Enqueue(i, (long)(interval * Random.Shared.NextDouble()));
+            var clock = Stopwatch.StartNew();
+            while (due.TryPeek(out var i, out var at) && !stop.IsCancellationRequested)
             {
-                Interlocked.Add(ref _expected, _groupSize[index] - 1);
-                Interlocked.Increment(ref _sent);
+                // A call may go up to a millisecond late; its time is taken when it goes, and the next keeps the rate.
+                if (at > clock.ElapsedTicks)
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
+                due.Dequeue();
+                var now = NowMicros();
+                if (peers[i].Send(now, ++seq[i]) && now >= Volatile.Read(ref _measureFrom))
+                {
+                    Interlocked.Add(ref _expected, _groupSize[i] - 1);
+                    Interlocked.Increment(ref _sent);
+                }
+                var next = (long)(at + interval);
+                if (next < end) due.Enqueue(i, next);
             }
-            due += interval;
-        }
+        }, stop, TaskCreationOptions.LongRunning, TaskScheduler.Default)));
     }
 
     /// <summary>CPU and GC pause time of every node together; null when one does not tell (a killed node, above all).</summary>

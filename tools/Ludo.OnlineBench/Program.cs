@@ -31,9 +31,10 @@ var computer = Measure(matches, seed =>
     return Task.CompletedTask;
 });
 
-// One room service for every online match, as phones meet on a server that is already up.
+// One room service for every online match, as phones meet on a server that is already up. Waited for here, not
+// awaited: the table then runs on this thread, as the computer matches did, and holds no pool thread.
 var serviceStarting = Stopwatch.GetTimestamp();
-await using var service = await OnlineTable.StartServiceAsync();
+await using var service = OnlineTable.StartServiceAsync().GetAwaiter().GetResult();
 var serviceStartMs = Stopwatch.GetElapsedTime(serviceStarting).TotalMilliseconds;
 var online = Measure(matches, seed => PlayOnline(service, seed, keepLog: false));
 // Taken now: the match with the log on below adds to the same counts.
@@ -57,6 +58,7 @@ Report("against the computer, 1 phone", computer);
 Report("online, 4 phones + room service", online);
 Console.WriteLine($"online / computer time per match: {online.Wall / computer.Wall:F2}");
 Console.Write(breakdown);
+Console.WriteLine($"  window of the online matches for cpu-split.py: {online.Window}");
 
 // Each receiver's k-th queued throw is the k-th throw sent by another phone.
 var latencies = new List<double>();
@@ -133,20 +135,23 @@ static void PlayOnlineMatch(OnlineTable table, int seed, Action<string>? watch, 
                       $"{table.QuietWait.TotalMilliseconds:F0} ms waiting for the network");
 }
 
-static (double Wall, double Cpu, int Count) Measure(int count, Func<int, Task> match)
+static (double Wall, double Cpu, int Count, string Window) Measure(int count, Func<int, Task> match)
 {
     Log.Enabled = Log.KeptOn = false;
     match(1).GetAwaiter().GetResult(); // warm-up, not counted
     OnlineParts.Clear();
     var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-    var clock = Stopwatch.StartNew();
+    var from = Stopwatch.GetTimestamp();
     for (var i = 0; i < count; i++) match(100 + i).GetAwaiter().GetResult();
-    var wall = clock.Elapsed.TotalSeconds / count;
+    var to = Stopwatch.GetTimestamp();
+    var wall = Stopwatch.GetElapsedTime(from, to).TotalSeconds / count;
     var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / count;
-    return (wall, used, count);
+    // The stopwatch is the monotonic clock on Linux: the window of perf samples (perf record -k mono) these matches took.
+    var window = string.Create(CultureInfo.InvariantCulture, $"--from {(double)from / Stopwatch.Frequency:F6} --to {(double)to / Stopwatch.Frequency:F6} --matches {count}");
+    return (wall, used, count, window);
 }
 
-static void Report(string what, (double Wall, double Cpu, int Count) m) =>
+static void Report(string what, (double Wall, double Cpu, int Count, string Window) m) =>
     Console.WriteLine($"{what}: {m.Count} matches, {1 / m.Wall:F2} matches/s, {m.Wall * 1000:F0} ms and {m.Cpu * 1000:F0} ms CPU per match");
 
 /// <summary>Where the online matches of a measurement spent their time, added up over the matches.</summary>

@@ -16,12 +16,15 @@ if (options == null)
     return 2;
 }
 
+if (options.Parallel > 1 && ServerCollector.RunInChild(args) is { } childExit) return childExit;
+
 // The game's log would cost time and mix with the results.
 Log.Enabled = false;
 Log.Sink = Console.Error.WriteLine;
 
 var summary = new RunSummary();
 var listed = new List<MatchResult>();
+var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
 var clock = Stopwatch.StartNew();
 var run = Players.Run(options, r =>
 {
@@ -29,6 +32,7 @@ var run = Players.Run(options, r =>
     if (options.ListMatches) listed.Add(r);
 });
 clock.Stop();
+var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds;
 foreach (var problem in run.Problems) Console.Error.WriteLine($"Ludo.Sim: {problem}");
 var how = options.Parallel == 1 ? "1 thread" : $"{run.Threads} threads in one process";
 var memory = $"peak working set {Players.Mib(Process.GetCurrentProcess().PeakWorkingSet64)}";
@@ -37,7 +41,7 @@ foreach (var r in listed.OrderBy(r => r.Match))
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"match {r.Match,6}  seed {r.Seed,10}  team {RunSummary.NameOf(r.Team),-6}  {(r.Ended ? "ended" : "STUCK")}  {r.GameSeconds,8:F1} s  " +
         $"throws {r.Throws,4}  captures {r.Captures,3}  places {string.Join(",", r.Places.Where(p => p >= 0).Select(RunSummary.NameOf))}"));
-Console.Write(summary.Format(options, clock.Elapsed.TotalSeconds, how, memory));
+Console.Write(summary.Format(options, clock.Elapsed.TotalSeconds, cpu, how, memory));
 if (run.Problems.Count > 0 || summary.Matches != options.Matches) return 1;
 return summary.Stuck.Count > 0 ? 3 : 0;
 
@@ -75,5 +79,37 @@ internal static class Players
         foreach (var t in players) t.Start();
         foreach (var t in players) t.Join();
         return new Outcome(threads, problems);
+    }
+}
+
+/// <summary>
+/// Threads side by side share one heap. The workstation collector stops them all for each
+/// collection and collects on one thread, a third of the time of a 15-thread run; the server
+/// collector (a heap per core, collected in parallel) stops them for a third as long. The runtime
+/// picks its collector once, at start, so a run of several threads goes on in a child process
+/// started with it; a single thread keeps the smaller workstation one.
+/// </summary>
+internal static class ServerCollector
+{
+    private const string ServerVariable = "DOTNET_gcServer";
+
+    /// <summary>The child's exit code, or null when this process is to play (it has the server
+    /// collector already, or the caller chose a collector with the variable).</summary>
+    public static int? RunInChild(string[] args)
+    {
+        if (System.Runtime.GCSettings.IsServerGC || Environment.GetEnvironmentVariable(ServerVariable) != null) return null;
+        var host = Environment.ProcessPath;
+        if (host == null) return null;
+        var start = new ProcessStartInfo(host) { UseShellExecute = false };
+        // Under "dotnet Ludo.Sim.dll" the host needs the assembly again; the app host does not.
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(typeof(ServerCollector).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment[ServerVariable] = "1";
+        // Dynamic adaptation would start it with one heap and grow it only slowly.
+        start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
+        using var child = Process.Start(start);
+        if (child == null) return null;
+        child.WaitForExit();
+        return child.ExitCode;
     }
 }

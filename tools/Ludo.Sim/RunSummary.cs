@@ -63,7 +63,7 @@ public sealed class RunSummary
         }
     }
 
-    public string Format(SimOptions o, double wallSeconds, string how, string memory)
+    public string Format(SimOptions o, double wallSeconds, double cpuSeconds, string how, string memory)
     {
         var ci = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
@@ -75,6 +75,8 @@ public sealed class RunSummary
              $"{(o.HostMode == Ludo.Engine.HostMode.EventJump ? "event-jump" : "fixed 60 Hz")} frames, {how}");
         Line($"matches played       {Matches} (ended {Ended}, stuck {_stuck.Count})");
         Line($"wall clock           {F(wallSeconds, "F2")} s  =  {F(Matches / Math.Max(wallSeconds, 1e-9), "F1")} matches/s");
+        // The processor time of the whole process (players, compiler, collector): less bent by a busy machine than the wall clock.
+        Line($"processor time       {F(cpuSeconds, "F2")} s  =  {F(cpuSeconds * 1000 / m, "F2")} ms per match");
         Line($"game time            {F(GameSeconds / m)} s per match (mean)");
         Line($"throws               {F(Throws / (double)m)} per match (mean)");
         Line($"captures             {F(Captures / (double)m, "F2")} per match (pieces sent back; mean)");

@@ -19,6 +19,7 @@ public sealed class InputState
     private readonly Scene _scene;
     private readonly List<InputEvent> _pending = new();
     private readonly HashSet<Key> _downThisFrame = new();
+    private readonly List<Behaviour> _resumeOnKey = new();
     private TouchArea? _pressedArea;
     private ScrollView? _dragScroll;
     private Vector2 _pressPoint;
@@ -51,6 +52,9 @@ public sealed class InputState
     // Asked many times a frame by the key handlers, nearly always with no key down.
     /// <summary>True on the frame the key went down.</summary>
     public bool GetKeyDown(Key key) => _downThisFrame.Count > 0 && _downThisFrame.Contains(key);
+
+    /// <summary>True on a frame on which any key went down.</summary>
+    public bool AnyKeyDown => _downThisFrame.Count > 0;
 
     /// <summary>A touch starts at a canvas point.</summary>
     public void PointerDown(Vector2 point) => _pending.Add(new InputEvent(EventKind.Down, point, default, default, 0));
@@ -113,9 +117,24 @@ public sealed class InputState
         }
     }
 
+    internal void ResumeOnKey(Behaviour b)
+    {
+        if (!_resumeOnKey.Contains(b)) _resumeOnKey.Add(b);
+    }
+
+    // Before the frame's updates: a behaviour that paused until a key is called in this frame.
+    private void ResumeKeyReaders()
+    {
+        if (_resumeOnKey.Count == 0) return;
+        var readers = _resumeOnKey.ToArray();
+        _resumeOnKey.Clear();
+        foreach (var b in readers) b.ResumeFromInput();
+    }
+
     internal void Reset()
     {
         _pending.Clear();
+        _resumeOnKey.Clear();
         _pressedArea = null;
         _dragScroll = null;
         FocusedInput = null;
@@ -173,6 +192,7 @@ public sealed class InputState
                 break;
             case EventKind.Key:
                 _downThisFrame.Add(e.Key);
+                ResumeKeyReaders();
                 if (FocusedInput != null && e.Key is Key.Enter or Key.Backspace)
                     FocusedInput.Type(e.Key == Key.Enter ? '\r' : '\b');
                 break;

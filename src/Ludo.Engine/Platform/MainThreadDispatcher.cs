@@ -9,19 +9,22 @@ namespace Ludo.Engine;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    // Counted alongside the queue: asking the queue itself whether it is empty costs more, every frame.
+    private int _waiting;
 
     /// <summary>Queues an action for the next frame. Safe from any thread.</summary>
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
+        Interlocked.Increment(ref _waiting);
     }
 
     /// <summary>Number of actions waiting.</summary>
     public int Pending => _queue.Count;
 
     /// <summary>True when an action waits (cheaper than counting them).</summary>
-    public bool HasPending => !_queue.IsEmpty;
+    public bool HasPending => Volatile.Read(ref _waiting) > 0;
 
     /// <summary>While true, <see cref="Drain"/> runs nothing: a host catching a scene up to the present lets
     /// its frames pass first, so work that arrived meanwhile meets the scene as it is now.</summary>
@@ -31,12 +34,13 @@ public sealed class MainThreadDispatcher
     /// A failing action is logged and does not stop the others.</summary>
     public void Drain()
     {
-        if (Held || _queue.IsEmpty) return;
+        if (Held || !HasPending) return;
         // Only what was queued before the drain began runs now, so a handler that posts again
         // cannot keep a frame from ending.
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
         {
+            Interlocked.Decrement(ref _waiting);
             try
             {
                 action();

@@ -12,7 +12,9 @@ public sealed class RoutineScheduler
 
     private readonly Clock _clock;
     private readonly List<Routine> _running = new();
-    private readonly List<Routine> _snapshot = new();
+    // While a frame resumes routines, a stopped one is only marked: the walk goes by index over the
+    // routines there were when it began (those started meanwhile are appended), and sweeps after.
+    private bool _walking;
 
     internal RoutineScheduler(Clock clock) => _clock = clock;
 
@@ -44,7 +46,7 @@ public sealed class RoutineScheduler
     internal void Stop(Routine routine)
     {
         routine.Stop();
-        _running.Remove(routine);
+        if (!_walking) _running.Remove(routine);
     }
 
     internal void StopAll(Behaviour owner)
@@ -65,7 +67,7 @@ public sealed class RoutineScheduler
     private void StopAt(int i)
     {
         _running[i].Stop();
-        _running.RemoveAt(i);
+        if (!_walking) _running.RemoveAt(i);
     }
 
     internal void Clear()
@@ -95,28 +97,36 @@ public sealed class RoutineScheduler
             RemoveDone();
             return;
         }
-        _snapshot.Clear();
-        _snapshot.AddRange(_running);
-        foreach (var r in _snapshot)
+        var count = _running.Count;
+        _walking = true;
+        try
         {
-            if (r.IsDone) continue;
-            if (IsDue(r, endOfFrame)) r.Step(_clock);
-        }
-        if (!endOfFrame)
-        {
-            // A waiter that came before the routine it waits on resumes in the same frame too,
-            // so the result does not hang on the order the routines were started in.
-            bool resumed;
-            do
+            for (var i = 0; i < count; i++)
             {
-                resumed = false;
-                foreach (var r in _snapshot)
+                var r = _running[i];
+                if (!r.IsDone && IsDue(r, endOfFrame)) r.Step(_clock);
+            }
+            if (!endOfFrame)
+            {
+                // A waiter that came before the routine it waits on resumes in the same frame too,
+                // so the result does not hang on the order the routines were started in.
+                bool resumed;
+                do
                 {
-                    if (r.IsDone || r.Kind != Routine.WaitKind.Routine || !r.Awaited!.IsDone) continue;
-                    r.Step(_clock);
-                    resumed = true;
-                }
-            } while (resumed);
+                    resumed = false;
+                    for (var i = 0; i < count; i++)
+                    {
+                        var r = _running[i];
+                        if (r.IsDone || r.Kind != Routine.WaitKind.Routine || !r.Awaited!.IsDone) continue;
+                        r.Step(_clock);
+                        resumed = true;
+                    }
+                } while (resumed);
+            }
+        }
+        finally
+        {
+            _walking = false;
         }
         RemoveDone();
     }

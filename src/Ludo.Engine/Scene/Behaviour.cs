@@ -52,13 +52,24 @@ public abstract class Behaviour : Component
     public virtual double NextUpdateTime => double.PositiveInfinity;
 
     /// <summary>
-    /// Leaves the per-frame <see cref="Update"/> calls until <see cref="ResumeUpdates"/>: for a behaviour
-    /// whose update has nothing to do until something it hears of changes. Its routines run on.
+    /// Leaves the per-frame <see cref="Update"/> and <see cref="LateUpdate"/> calls until
+    /// <see cref="ResumeUpdates"/>: for a behaviour whose updates have nothing to do until something
+    /// it hears of changes. Its routines run on.
     /// </summary>
     protected void PauseUpdates() => SetUpdatesPaused(true);
 
-    /// <summary>Takes the behaviour back into the per-frame <see cref="Update"/> calls, from the next one in frame order.</summary>
+    /// <summary>Takes the behaviour back into the per-frame calls, from the next one in frame order.</summary>
     protected void ResumeUpdates() => SetUpdatesPaused(false);
+
+    /// <summary>Pauses the updates until the next frame on which a key goes down: for a behaviour that
+    /// reads only keys. Keys go down at the start of a frame, so that frame calls it again.</summary>
+    protected void PauseUpdatesUntilKey()
+    {
+        PauseUpdates();
+        Scene.Input.ResumeOnKey(this);
+    }
+
+    internal void ResumeFromInput() => SetUpdatesPaused(false);
 
     private void SetUpdatesPaused(bool paused)
     {

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace Ludo.Engine;
@@ -160,7 +159,7 @@ public sealed class Scene
         if (obj.IsDestroyed) return;
         var wasActive = obj.ActiveInHierarchy;
         // Marked first, so that OnDisable already sees the object as gone (no new routines).
-        foreach (var o in obj.SelfAndDescendants()) o.MarkDestroyed();
+        obj.MarkDestroyed();
         if (wasActive) NotifyActivation(obj, false);
         Routines.StopAllOf(obj);
         obj.Detach();
@@ -356,18 +355,20 @@ public sealed class Scene
     }
 
     // A behaviour is live from its OnEnable to its OnDisable; only then do the frame lists hold it
-    // (the update list only while its updates are not paused).
+    // (the update lists only while its updates are not paused).
     private void SetLive(Behaviour b, bool live)
     {
         b.EnabledCalled = live;
         if (b.Kind.Updates && !b.UpdatesPaused) Join(_updaters, b, live);
-        if (b.Kind.LateUpdates) Join(_lateUpdaters, b, live);
+        if (b.Kind.LateUpdates && !b.UpdatesPaused) Join(_lateUpdaters, b, live);
         if (b.Kind.Timed) Join(_timed, b, live);
     }
 
     internal void OnUpdatesPausedChanged(Behaviour b)
     {
-        if (b.Registered && b.EnabledCalled && b.Kind.Updates) Join(_updaters, b, !b.UpdatesPaused);
+        if (!b.Registered || !b.EnabledCalled) return;
+        if (b.Kind.Updates) Join(_updaters, b, !b.UpdatesPaused);
+        if (b.Kind.LateUpdates) Join(_lateUpdaters, b, !b.UpdatesPaused);
     }
 
     private static void Join(LiveBehaviours list, Behaviour b, bool live)
@@ -384,14 +385,21 @@ public sealed class Scene
 
     // An object switched off by itself keeps its whole subtree out of the change, not only
     // its own behaviours.
-    // The callbacks may add components and move children, so each level is walked from a copy; the
-    // copies are rented, as whole screens switch on and off every turn.
+    // The callbacks may add components and move children, so switching and tearing down walk each level
+    // from a copy of its behaviours and children, kept on two stacks every walk shares (nested walks push above).
+    private readonly List<Behaviour> _behaviourStack = new();
+    private readonly List<SceneObject> _childStack = new();
+
     private void NotifySubtree(SceneObject o, bool active)
     {
-        var components = Rent(o.Components, out var componentCount);
-        for (var i = 0; i < componentCount; i++)
+        var first = _behaviourStack.Count;
+        var components = o.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour behaviour) _behaviourStack.Add(behaviour);
+        var end = _behaviourStack.Count;
+        for (var i = first; i < end; i++)
         {
-            if (components[i] is not Behaviour b) continue;
+            var b = _behaviourStack[i];
             if (active)
             {
                 // Game code in an earlier Awake or OnEnable may have switched things off again.
@@ -403,19 +411,14 @@ public sealed class Scene
                 Guard(b, static x => x.OnDisable());
             }
         }
-        ArrayPool<Component>.Shared.Return(components, clearArray: true);
-        var children = Rent(o.Children, out var childCount);
-        for (var i = 0; i < childCount; i++)
-            if (children[i].ActiveSelf) NotifySubtree(children[i], active);
-        ArrayPool<SceneObject>.Shared.Return(children, clearArray: true);
-    }
+        _behaviourStack.RemoveRange(first, _behaviourStack.Count - first);
 
-    private static T[] Rent<T>(IReadOnlyList<T> items, out int count)
-    {
-        count = items.Count;
-        var copy = ArrayPool<T>.Shared.Rent(count);
-        for (var i = 0; i < count; i++) copy[i] = items[i];
-        return copy;
+        first = _childStack.Count;
+        _childStack.AddRange(o.ChildList);
+        end = _childStack.Count;
+        for (var i = first; i < end; i++)
+            if (_childStack[i].ActiveSelf) NotifySubtree(_childStack[i], active);
+        _childStack.RemoveRange(first, _childStack.Count - first);
     }
 
     private void Activate(Behaviour b)
@@ -455,40 +458,41 @@ public sealed class Scene
     // reported and the walk goes on with the next.
     private void RunUpdates(LiveBehaviours live, bool late)
     {
-        var last = long.MinValue;
-        var i = 0;
-        var version = live.Version;
-        while (i < live.Count)
+        var next = 0;
+        while (next < live.Count)
         {
-            var b = live[i];
+            Behaviour? current = null;
             try
             {
-                while (true)
-                {
-                    last = b.Order;
-                    i++;
-                    // The list holds only behaviours between their OnEnable and OnDisable: active and enabled.
-                    if (b.Started)
-                    {
-                        if (late) b.LateUpdate();
-                        else b.Update();
-                        if (live.Version != version)
-                        {
-                            i = live.IndexAfter(last);
-                            version = live.Version;
-                        }
-                    }
-                    if (i >= live.Count) break;
-                    b = live[i];
-                }
+                next = UpdateFrom(live, next, late, ref current);
             }
             catch (Exception ex)
             {
-                ReportError($"{b.GetType().Name} on {b.Owner?.Name} failed: {ex}");
-                i = live.IndexAfter(last);
+                ReportError($"{current!.GetType().Name} on {current.Owner?.Name} failed: {ex}");
+                next = live.IndexAfter(current.Order);
+            }
+        }
+    }
+
+    // The walk itself, out of the guarded region so that its locals stay in registers. The list holds
+    // only behaviours between their OnEnable and OnDisable: active and enabled.
+    private static int UpdateFrom(LiveBehaviours live, int i, bool late, ref Behaviour? current)
+    {
+        var version = live.Version;
+        while (i < live.Count)
+        {
+            var b = live[i++];
+            current = b;
+            if (!b.Started) continue;
+            if (late) b.LateUpdate();
+            else b.Update();
+            if (live.Version != version)
+            {
+                i = live.IndexAfter(b.Order);
                 version = live.Version;
             }
         }
+        return i;
     }
 
     private void FinishDestroys()
@@ -497,11 +501,21 @@ public sealed class Scene
         var gone = _toDestroy.ToArray();
         _toDestroy.Clear();
         var any = false;
-        foreach (var root in gone)
-        foreach (var o in root.SelfAndDescendants())
-        for (var i = 0; i < o.Components.Count; i++)
+        foreach (var root in gone) any |= TearDownSubtree(root);
+        // One sweep each: a whole screen going at once would otherwise search the lists per behaviour.
+        if (!any) return;
+        _behaviours.RemoveAll(b => !b.Registered);
+        _toStart.RemoveAll(b => !b.Registered);
+    }
+
+    // Depth first, each object before its children, which are taken once its own callbacks have run.
+    private bool TearDownSubtree(SceneObject o)
+    {
+        var any = false;
+        var components = o.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (o.Components[i] is not Behaviour b) continue;
+            if (components[i] is not Behaviour b) continue;
             // Destroy has switched them off already; this only makes sure no frame list keeps one.
             if (b.EnabledCalled) SetLive(b, false);
             b.Registered = false;
@@ -509,10 +523,12 @@ public sealed class Scene
             // Only a behaviour that woke has anything to tear down.
             if (b.Awoken) Guard(b, static x => x.OnDestroy());
         }
-        // One sweep each: a whole screen going at once would otherwise search the lists per behaviour.
-        if (!any) return;
-        _behaviours.RemoveAll(b => !b.Registered);
-        _toStart.RemoveAll(b => !b.Registered);
+        var first = _childStack.Count;
+        _childStack.AddRange(o.ChildList);
+        var end = _childStack.Count;
+        for (var i = first; i < end; i++) any |= TearDownSubtree(_childStack[i]);
+        _childStack.RemoveRange(first, _childStack.Count - first);
+        return any;
     }
 
     private void DoReload()

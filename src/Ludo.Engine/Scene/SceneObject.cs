@@ -40,6 +40,10 @@ public sealed class SceneObject
     /// <summary>Components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    // The engine's own walks index the lists themselves rather than through the read-only interface.
+    internal List<Component> ComponentList => _components;
+    internal List<SceneObject> ChildList => _children;
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition { get; set; }
 
@@ -78,9 +82,15 @@ public sealed class SceneObject
         if (parent != null && (parent == this || parent.IsDescendantOf(this)))
             throw new InvalidOperationException($"Cannot parent {Name} under its own descendant {parent.Name}.");
         var wasActive = ActiveInHierarchy;
-        var world = Position;
-        var worldRotation = WorldRotation;
-        var worldScale = WorldScale;
+        // The world placement is worked out only when it is to be kept: it walks every parent above.
+        Vector3 world = default, worldScale = default;
+        float worldRotation = 0;
+        if (worldPositionStays)
+        {
+            world = Position;
+            worldRotation = WorldRotation;
+            worldScale = WorldScale;
+        }
         Detach();
         if (parent == null) Scene.AddRoot(this);
         else
@@ -224,9 +234,17 @@ public sealed class SceneObject
     /// <summary>Turns a point in this object's local space into world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var rotated = _turn.Rotate(new Vector2(local.X * LocalScale.X, local.Y * LocalScale.Y), LocalRotation);
-        var inParent = new Vector3(LocalPosition.X + rotated.X, LocalPosition.Y + rotated.Y, LocalPosition.Z + local.Z * LocalScale.Z);
-        return Parent == null ? inParent : Parent.TransformPoint(inParent);
+        var point = local;
+        for (var o = this; o != null; o = o.Parent) point = o.ToParent(point);
+        return point;
+    }
+
+    private Vector3 ToParent(Vector3 local)
+    {
+        var scale = LocalScale;
+        var position = LocalPosition;
+        var rotated = _turn.Rotate(new Vector2(local.X * scale.X, local.Y * scale.Y), LocalRotation);
+        return new Vector3(position.X + rotated.X, position.Y + rotated.Y, position.Z + local.Z * scale.Z);
     }
 
     /// <summary>Turns a world point into this object's local space.</summary>
@@ -283,9 +301,11 @@ public sealed class SceneObject
         foreach (var child in _children) child.RefreshActive();
     }
 
+    // The whole subtree; nothing runs meanwhile, so the lists are walked as they are.
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
+        foreach (var child in _children) child.MarkDestroyed();
     }
 
     internal void Detach()
@@ -298,7 +318,8 @@ public sealed class SceneObject
         else Scene.RemoveRoot(this);
     }
 
-    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+    // Most objects have scale 1: a / 1 is a, and a division is slow.
+    private static float Div(float a, float b) => b == 1 ? a : b == 0 ? 0 : a / b;
 
     public override string ToString() => Name;
 }

@@ -14,20 +14,22 @@ internal static class TemplateCopier
     public static SceneObject Copy(SceneObject template, SceneObject? parent)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(template, parent, map);
-        foreach (var component in map.Values.OfType<Component>())
-            Remap(component, map);
-        var pairs = map.Where(kv => kv.Key is SceneObject).Select(kv => ((SceneObject)kv.Key, (SceneObject)kv.Value)).ToList();
+        // Objects and component copies in the order the copy met them (the template's tree order).
+        var pairs = new List<(SceneObject Source, SceneObject Copy)>();
+        var components = new List<Component>();
+        var copy = CopyTree(template, parent, map, pairs, components);
+        foreach (var component in components) Remap(component, map);
         foreach (var (o, c) in pairs) AttachComponents(o, c, map);
         // Children first, so that each object wakes with its subtree in place.
-        for (var i = pairs.Count - 1; i >= 0; i--) pairs[i].Item2.SetActive(pairs[i].Item1.ActiveSelf);
+        for (var i = pairs.Count - 1; i >= 0; i--) pairs[i].Copy.SetActive(pairs[i].Source.ActiveSelf);
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map)
+    private static SceneObject CopyTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map,
+        List<(SceneObject, SceneObject)> pairs, List<Component> components)
     {
         // Taken before the copy exists: a copy made under its own template must not be copied again.
-        var children = source.Children.ToArray();
+        var children = source.ChildList.ToArray();
         var copy = source.Scene.Create(source.Name, parent);
         copy.LocalPosition = source.LocalPosition;
         copy.LocalRotation = source.LocalRotation;
@@ -35,14 +37,20 @@ internal static class TemplateCopier
         // Built inactive so that behaviours wake only once everything is copied and wired.
         copy.SetActive(false);
         map[source] = copy;
-        foreach (var c in source.Components) map[c] = c.Clone();
-        foreach (var child in children) CopyTree(child, copy, map);
+        pairs.Add((source, copy));
+        foreach (var c in source.ComponentList)
+        {
+            var clone = c.Clone();
+            map[c] = clone;
+            components.Add(clone);
+        }
+        foreach (var child in children) CopyTree(child, copy, map, pairs, components);
         return copy;
     }
 
     private static void AttachComponents(SceneObject source, SceneObject copy, Dictionary<object, object> map)
     {
-        foreach (var c in source.Components) copy.AddComponent((Component)map[c]);
+        foreach (var c in source.ComponentList) copy.AddComponent((Component)map[c]);
     }
 
     private static void Remap(Component component, Dictionary<object, object> map)

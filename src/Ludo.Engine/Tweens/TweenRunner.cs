@@ -7,7 +7,6 @@ public sealed class TweenRunner
 {
     private readonly Clock _clock;
     private readonly List<Tween> _running = new();
-    private readonly List<Tween> _snapshot = new();
 
     internal TweenRunner(Clock clock) => _clock = clock;
 
@@ -70,13 +69,15 @@ public sealed class TweenRunner
     // World and local moves both write the local position: two at once would fight each frame.
     private static TweenProperty Slot(TweenProperty p) => p == TweenProperty.Position ? TweenProperty.LocalPosition : p;
 
+    // Tweens are only ever appended while the frame applies them (a cancel just marks one), so the
+    // walk goes by index over those there were when it began.
     internal void Advance()
     {
-        if (_running.Count == 0) return;
-        _snapshot.Clear();
-        _snapshot.AddRange(_running);
-        foreach (var tw in _snapshot)
+        var count = _running.Count;
+        if (count == 0) return;
+        for (var i = 0; i < count; i++)
         {
+            var tw = _running[i];
             if (tw.IsDone) continue;
             if (tw.Target is SceneObject { IsDestroyed: true } or Component { Owner.IsDestroyed: true })
             {

@@ -35,6 +35,7 @@ public sealed class FrameClip : Behaviour
         _startFrame = Math.Clamp(fromFrame, 0, Math.Max(0, Frames.Count - 1));
         _startTime = Time.Time;
         IsPlaying = Frames.Count > 0;
+        if (IsPlaying) ResumeUpdates();
         Show(_startFrame);
     }
 
@@ -53,9 +54,15 @@ public sealed class FrameClip : Behaviour
             ? _startTime + (Math.Floor((Time.Time - _startTime) * FrameRate + RoutineScheduler.TimeEpsilon) + 1) / FrameRate
             : double.PositiveInfinity;
 
+    // A stopped clip leaves the frame's walk until it plays again.
     protected internal override void Update()
     {
-        if (!IsPlaying || FrameRate <= 0) return;
+        if (!IsPlaying)
+        {
+            PauseUpdates();
+            return;
+        }
+        if (FrameRate <= 0) return;
         var elapsed = (long)((Time.Time - _startTime) * FrameRate + RoutineScheduler.TimeEpsilon);
         var frame = _startFrame + elapsed;
         if (frame >= Frames.Count)

@@ -27,9 +27,15 @@ public sealed class Grid : Behaviour
     public float FitWithin { get; set; }
 
     /// <summary>Places the children now.</summary>
+    // Kept between layouts: the board lays a tile's pieces out on every move.
+    private List<SceneObject>? _placed;
+
     public void Reposition()
     {
-        var children = Owner.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
+        var children = _placed ??= new List<SceneObject>();
+        children.Clear();
+        foreach (var c in Owner.ChildList)
+            if (c.ActiveSelf && !c.IsDestroyed) children.Add(c);
         var n = children.Count;
         if (n == 0) return;
         var perLine = MaxPerLine > 0 ? Math.Min(MaxPerLine, n) : n;
@@ -52,6 +58,7 @@ public sealed class Grid : Behaviour
             var y = ((rows - 1) / 2f - row) * cell.Y;
             children[i].LocalPosition = new Vector3(x, y, children[i].LocalPosition.Z);
         }
+        children.Clear();
     }
 
     protected internal override void OnEnable() => Reposition();

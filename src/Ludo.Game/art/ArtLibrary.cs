@@ -22,6 +22,9 @@ public static class ArtLibrary
         "panel", "avatar_frame", "avatar_placeholder", "crown", "hand", "fade",
     ];
 
+    /// <summary>Pictures a match shows all along: the board's and those of the bars around it.</summary>
+    public static readonly IReadOnlyList<string> MatchNames = [.. RequiredNames, "pause", "share", "panel_active"];
+
     /// <summary>Makes every picture afresh, the groups side by side.</summary>
     public static IReadOnlyDictionary<string, ArtImage> Generate()
     {

@@ -54,6 +54,12 @@ public class GameRedirectSystem : Behaviour
 
     protected override void LateUpdate()
     {
+        // Only the back key matters here: sleep until a key goes down.
+        if (!Scene.Input.AnyKeyDown)
+        {
+            PauseUpdatesUntilKey();
+            return;
+        }
         if (!Scene.Input.BackPressed || _forceupdate || !IsShowing) return;
         StopRoutine(nameof(HandleBackButton));
         StartRoutine(nameof(HandleBackButton), HandleBackButton());

@@ -19,6 +19,11 @@ public class EnterKeyHandler : Behaviour
     protected override void Update()
     {
         var input = Scene.Input;
+        if (!input.AnyKeyDown)
+        {
+            PauseUpdatesUntilKey();
+            return;
+        }
         if (!input.GetKeyDown(Key.Enter) || input.FocusedInput != null) return;
         Button? best = null;
         var bestOrder = default(DrawOrderKey);

@@ -19,6 +19,12 @@ public class MatchKeyboardHandler : Behaviour
     protected override void Update()
     {
         var input = Scene.Input;
+        // Nearly every frame no key went down: sleep until one does.
+        if (!input.AnyKeyDown)
+        {
+            PauseUpdatesUntilKey();
+            return;
+        }
         if (cheatsAvailable && input.GetKeyDown(Key.F12)) _gameManager.OnCheatToggle();
         var team = _gameManager.CurrentTurn;
         var c = (int)team;

@@ -467,8 +467,11 @@ internal sealed class RoomGrain(
         if (e is CallEvent) Interlocked.Increment(ref delivery.Stats.Deliveries);
         if (to.ConnectionId is not { } c) return;
         if (_held is null) delivery.Fire(e.SendTo(delivery.To(c), prev));
-        else _held.Add(() => delivery.Fire(e.SendTo(delivery.To(c), prev)));
+        else Hold(e, c, prev);
     }
+
+    // Apart from PublishTo, so a delivery on a single node does not make this closure.
+    private void Hold(RoomEvent e, string connectionId, int prev) => _held!.Add(() => delivery.Fire(e.SendTo(delivery.To(connectionId), prev)));
 
     private void DropOverflowed()
     {

@@ -308,12 +308,18 @@ internal sealed class RoomManager(
         }
         var problem = CheckCall(target, method, args);
         var key = new SeatKey(seat.Actor, s.ConnectionId);
+        var name = s.SameMethod(method ?? "");
         var reply = nodeRooms.Here(seat.Key) is { } here
-            ? here.CallHere(key, seq, target, targetActor, method ?? "", args ?? [], problem)
-            : await WhileRoomMovesAsync(() => seat.Grain.Call(key, seq, target, targetActor, method ?? "", new Immutable<object?[]>(args ?? []), problem));
+            ? here.CallHere(key, seq, target, targetActor, name, args ?? [], problem)
+            : await CallElsewhereAsync(seat, key, seq, target, targetActor, name, args ?? [], problem);
         s.RoomWait = reply.Wait;
         if (reply.Code is not null) CallRefused(s, seq, method, reply.Code, reply.Message ?? "");
     }
+
+    // Apart from CallAsync, so the local path does not make the retry's closure on every call.
+    private Task<CallReply> CallElsewhereAsync(SeatRef seat, SeatKey key, int seq, int target, int targetActor, string method, object?[] args,
+        string? problem) =>
+        WhileRoomMovesAsync(() => seat.Grain.Call(key, seq, target, targetActor, method, new Immutable<object?[]>(args), problem));
 
     /// <summary>Null when the call is well formed; otherwise why not. Normalizes the arguments in place.</summary>
     private string? CheckCall(int target, string? method, object?[]? args)
@@ -323,10 +329,27 @@ internal sealed class RoomManager(
         if (args is null) return "missing arguments";
         if (args.Length > options.MaxArguments) return $"{args.Length} arguments, at most {options.MaxArguments}";
         if (!RpcValues.TryNormalizeAll(args, out var bad)) return $"argument {bad} is a {RpcValues.Describe(args[bad])}; only int, float, bool and string travel";
-        foreach (var a in args)
-            if (a is string str && str.Length > options.MaxStringLength) return $"string argument longer than {options.MaxStringLength}";
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] is string str && str.Length > options.MaxStringLength) return $"string argument longer than {options.MaxStringLength}";
+            args[i] = SharedBox(args[i]);
+        }
         return null;
     }
+
+    // A call's arguments stay in its receivers' outboxes until acknowledged, long enough to outlive a young
+    // collection; flags and small numbers (pieces, dice, squares) share one box each instead of a box per call.
+    private static readonly object[] SmallInts = Enumerable.Range(SmallIntMin, 1024).Select(i => (object)i).ToArray();
+    private const int SmallIntMin = -128;
+    private static readonly object True = true;
+    private static readonly object False = false;
+
+    private static object? SharedBox(object? value) => value switch
+    {
+        bool b => b ? True : False,
+        int n when (uint)(n - SmallIntMin) < (uint)SmallInts.Length => SmallInts[n - SmallIntMin],
+        _ => value,
+    };
 
     public void RefuseMalformed(Session s, string? method, string? reason) =>
         Refuse(s, FailureCodes.Invalid, $"malformed call to '{Clip(method)}': {Clip(reason, 200)}");

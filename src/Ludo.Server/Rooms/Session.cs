@@ -57,6 +57,12 @@ internal sealed class Session(string connectionId, TokenBucket bucket, IRoomClie
         }
     }
 
+    private string _lastMethod = "";
+
+    /// <summary>The method name of a call, as the same string as last time when it is the same: a client mostly sends
+    /// a few names, and the room keeps each call until it is acknowledged.</summary>
+    public string SameMethod(string method) => method == _lastMethod ? _lastMethod : _lastMethod = method;
+
     /// <summary>A refusal since the last accepted call, so a jump in sequence numbers is expected.</summary>
     public volatile bool RefusedSinceLastCall;
 
