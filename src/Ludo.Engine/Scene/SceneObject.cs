@@ -51,7 +51,21 @@ public sealed class SceneObject
     public float LocalRotation { get; set; }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            ScaleSet?.Invoke();
+        }
+    }
+
+    private Vector3 _localScale = Vector3.One;
+
+    /// <summary>Raised whenever <see cref="LocalScale"/> is set, even to the same value: for a behaviour that
+    /// guards a size and would otherwise look at it every frame.</summary>
+    public event Action? ScaleSet;
 
     /// <summary>True once destroyed; a destroyed object takes no further part.</summary>
     public bool IsDestroyed { get; private set; }
