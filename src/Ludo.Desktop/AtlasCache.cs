@@ -178,7 +178,7 @@ public static class AtlasCache
             var hash = new XxHash128();
             var levels = AtlasPixels.LevelSizes(page.Width, page.Height).Select(s => ReadChecked(file, s.Width * s.Height * 4, hash)).ToArray();
             if (hash.GetHashAndReset().AsSpan().SequenceEqual(expected)) return levels;
-            Log.Warn($"Atlas cache {path} changed while the game ran; the pictures of page {offset} are left out.");
+            Log.Warn($"Atlas cache {path} changed while the game ran; the pictures it still had to give are left out.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EndOfStreamException)
         {

@@ -13,8 +13,9 @@ namespace Ludo.Desktop;
 public sealed class AtlasPixels
 {
     internal const int Padding = 8;
-    // Wide enough that the 256-pixel pictures do not leave most of each shelf empty.
-    private const int AtlasWidth = 2048;
+    // Widths a shared page may take, multiples of 128 like its height so that every mip level
+    // halves exactly; the one giving the smallest page is used.
+    private static readonly int[] PageWidths = [1024, 1280, 1536, 1792, 2048];
     // Pictures up to this size off the main page share one more.
     private const int SmallSide = 128;
     // A page of one picture keeps exact halves down to level 4.
@@ -66,8 +67,15 @@ public sealed class AtlasPixels
         static (string, int, int) Item(KeyValuePair<string, ArtImage> kv) => (kv.Key, kv.Value.Width, kv.Value.Height);
         var onMain = images.Where(kv => mainPage == null || mainPage.Contains(kv.Key)).ToArray();
         var rest = images.Except(onMain).ToArray();
-        var groups = new List<(Dictionary<string, AtlasSlot> Slots, int Width, int Height)> { AtlasPacker.Pack(onMain.Select(Item), AtlasWidth, Padding) };
-        if (rest.Any(kv => Small(kv.Value))) groups.Add(AtlasPacker.Pack(rest.Where(kv => Small(kv.Value)).Select(Item), AtlasWidth, Padding));
+        static (Dictionary<string, AtlasSlot> Slots, int Width, int Height) Smallest(IEnumerable<KeyValuePair<string, ArtImage>> page)
+        {
+            var items = page.Select(Item).ToArray();
+            var widest = items.Length == 0 ? 0 : items.Max(i => i.Item2) + 2 * Padding;
+            return PageWidths.Where(w => w >= widest).DefaultIfEmpty(widest).Select(w => AtlasPacker.Pack(items, w, Padding))
+                .MinBy(p => (long)p.Width * p.Height);
+        }
+        var groups = new List<(Dictionary<string, AtlasSlot> Slots, int Width, int Height)> { Smallest(onMain) };
+        if (rest.Any(kv => Small(kv.Value))) groups.Add(Smallest(rest.Where(kv => Small(kv.Value))));
         foreach (var (name, img) in rest.Where(kv => !Small(kv.Value)).OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
             static int Side(int picture) => (picture + 2 * Padding + OwnPageAlignment - 1) / OwnPageAlignment * OwnPageAlignment;
