@@ -29,6 +29,7 @@ internal sealed record LoadOptions
     public int CpusPerNode { get; init; }
     public string ToolCpus { get; init; } = "";
     public bool GameClient { get; init; }
+    public bool StayOnOwnNode { get; init; }
 
     /// <summary>Cut and kill runs need the game client's rejoin; the bare client has none.</summary>
     public bool UsesGameClient => GameClient || CutShare > 0 || KillNodeAfter >= 0;
@@ -58,6 +59,8 @@ internal sealed record LoadOptions
                                own cores; this tool then runs on the cores after the nodes'
           --tool-cpus LIST     with --cpus-per-node: the cores of this tool instead (taskset list, e.g. 9-13), to
                                give it the same cores in runs with different node counts
+          --stay-on-own-node   the bare clients do not follow their room to the node that holds it (as the game
+                               client does), so with players spread over the nodes most messages cross between them
           --game-client        use the game's RoomClient (and a full SignalR client on the echo hub) instead of
                                the tool's bare hub socket; always so with --cut-share or --kill-node-after
         Each client is one socket in this process and one in the server (plus two per proxied client here):
@@ -94,6 +97,7 @@ internal sealed record LoadOptions
                     "--cpus-per-node" => o with { CpusPerNode = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--tool-cpus" => o with { ToolCpus = Next() },
                     "--game-client" => o with { GameClient = true },
+                    "--stay-on-own-node" => o with { StayOnOwnNode = true },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option {args[i]}"),
                 };
@@ -136,6 +140,7 @@ internal sealed record LoadOptions
             if (KillNodeAfter >= Seconds) return "--kill-node-after must be under --seconds";
         }
         if (CutShare > 0 && KillNodeAfter >= 0) return "--cut-share and --kill-node-after are separate runs";
+        if (StayOnOwnNode && UsesGameClient) return "--stay-on-own-node is for the bare client (the game client always moves)";
         if (CpusPerNode != 0)
         {
             if (Nodes == 0) return "--cpus-per-node goes with --nodes";

@@ -154,23 +154,28 @@ internal sealed class EchoPeer(int index, Delivered delivered) : ILoadPeer
 
 /// <summary>
 /// A bare client on a <see cref="HubSocket"/>, for either hub: on the room hub it says hello, takes its seat, checks
-/// each sender's numbers and acknowledges room events as the game client does (no rejoin: runs that cut or kill use
-/// the game client); on the echo hub it joins the group. Both phases then pay the same client and transport, and the
-/// delivery time is taken where the message is read.
+/// each sender's numbers, acknowledges room events and follows its room to the node that holds it as the game client
+/// does (no rejoin after a loss: runs that cut or kill use the game client); on the echo hub it joins the group. Both
+/// phases then pay the same client and transport, and the delivery time is taken where the message is read.
 /// </summary>
-internal sealed class LightPeer(int index, Delivered delivered, bool rooms) : ILoadPeer
+internal sealed class LightPeer(int index, Delivered delivered, bool rooms, bool follow) : ILoadPeer
 {
     private static readonly RoomClientOptions Defaults = new();
     private readonly RoomStream _stream = new(Defaults.AckInterval, Defaults.AckEvery);
     private HubSocket? _socket;
     private volatile TaskCompletionSource? _seat;
+    private volatile TaskCompletionSource? _rejoined;
+    private volatile RoomInfo? _room;
     private volatile bool _seated;
+    private IReadOnlyList<string> _urls = [];
+    private int _socketNumber;
     private long _repeats;
     private long _gaps;
+    private long _moves;
 
     public bool IsUp => _socket is { IsOpen: true } && _seated;
     public long Rejoins => 0;
-    public long Moves => 0;
+    public long Moves => Interlocked.Read(ref _moves);
     public long RepeatsDropped => Interlocked.Read(ref _repeats);
     public long GapsSeen => Interlocked.Read(ref _gaps);
     public IReadOnlyList<(int LostAt, int? BackAt)> Outages => [];
@@ -179,7 +184,8 @@ internal sealed class LightPeer(int index, Delivered delivered, bool rooms) : IL
     {
         try
         {
-            _socket = await HubSocket.ConnectAsync(urls[0], RoomClientBinder.Instance, OnInvocation, stop, OnMove);
+            _urls = urls;
+            _socket = await OpenAsync(urls[0], stop);
             if (rooms) await _socket.InvokeAsync(nameof(IRoomHub.Hello), ["load-test", "", $"bot{index}"], stop);
             return null;
         }
@@ -207,6 +213,7 @@ internal sealed class LightPeer(int index, Delivered delivered, bool rooms) : IL
             else
                 _socket!.Send(nameof(IRoomHub.JoinRoom), [room]);
             await seat.Task.WaitAsync(TimeSpan.FromSeconds(60), stop);
+            await MoveToRoomNodeAsync(stop);
             _seated = true;
             return true;
         }
@@ -215,6 +222,35 @@ internal sealed class LightPeer(int index, Delivered delivered, bool rooms) : IL
             Console.Error.WriteLine($"seat of bot{index} in {room} failed: {ex.GetBaseException().Message}");
             return false;
         }
+    }
+
+    /// <summary>Only the latest socket's messages count: one being closed may still hand over a last one.</summary>
+    private Task<HubSocket> OpenAsync(string url, CancellationToken stop)
+    {
+        var number = Interlocked.Increment(ref _socketNumber);
+        bool Latest() => number == Volatile.Read(ref _socketNumber);
+        return HubSocket.ConnectAsync(url, RoomClientBinder.Instance, m =>
+        {
+            if (Latest()) OnInvocation(m);
+        }, stop, (senderActor, seq, prevSeq, sentAt, from, fromSeq) =>
+        {
+            if (Latest()) OnMove(senderActor, seq, prevSeq, sentAt, from, fromSeq);
+        });
+    }
+
+    /// <summary>As the game client does: a room held by another of this client's nodes is followed there by a rejoin.</summary>
+    private async Task MoveToRoomNodeAsync(CancellationToken stop)
+    {
+        if (!follow || _room is not { RoomNode.Length: > 0 } room || !_urls.Contains(room.RoomNode) || room.RoomNode == _urls[0]) return;
+        Interlocked.Increment(ref _socketNumber);
+        await _socket!.DisposeAsync();
+        var rejoined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _rejoined = rejoined;
+        _socket = await OpenAsync(room.RoomNode, stop);
+        _socket.Send(nameof(IRoomHub.Rejoin),
+            [new RejoinRequest("load-test", $"bot{index}", room.Name, room.LocalActorNumber, room.RejoinToken, _stream.Received)]);
+        await rejoined.Task.WaitAsync(TimeSpan.FromSeconds(60), stop);
+        Interlocked.Increment(ref _moves);
     }
 
     public bool Send(int nowMicros, int seq) => _socket!.SendMove(seq, nowMicros, index);
@@ -237,7 +273,14 @@ internal sealed class LightPeer(int index, Delivered delivered, bool rooms) : IL
                 break;
             case nameof(IRoomClient.OnJoinedRoom):
                 _stream.Reset();
+                _room = (RoomInfo)a[0]!;
                 _seat?.TrySetResult();
+                break;
+            case nameof(IRoomClient.OnRejoined):
+                _rejoined?.TrySetResult();
+                break;
+            case nameof(IRoomClient.OnRejoinFailed):
+                _rejoined?.TrySetException(new InvalidOperationException(string.Join(", ", a)));
                 break;
             case nameof(IRoomClient.OnPlayerLeft):
                 _stream.Forget(((PlayerInfo)a[0]!).ActorNumber);

@@ -74,7 +74,7 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
         for (var i = 0; i < n; i++)
         {
             cut[i] = proxies is not null && (int)((i + 1) * options.CutShare) > (int)(i * options.CutShare);
-            peers[i] = !options.UsesGameClient ? new LightPeer(i, OnDelivered, rooms)
+            peers[i] = !options.UsesGameClient ? new LightPeer(i, OnDelivered, rooms, follow: !options.StayOnOwnNode)
                 : rooms ? new RoomPeer(i, mainThreads.For(i), OnDelivered) : new EchoPeer(i, OnDelivered);
         }
         // Client i's own node is i mod n (or its room's, rooms being runs of neighbouring clients), then the others in turn.

@@ -20,6 +20,7 @@ public abstract class Behaviour : Component
     internal long Order;
     internal BehaviourKind Kind;
     internal bool UpdatesPaused;
+    internal bool StartQueued;
 
     /// <summary>Called once, when the object is first active.</summary>
     protected internal virtual void Awake() { }
@@ -102,7 +103,7 @@ public abstract class Behaviour : Component
     public override Component Clone()
     {
         var copy = (Behaviour)base.Clone();
-        copy.Awoken = copy.Started = copy.EnabledCalled = copy.Registered = copy.UpdatesPaused = false;
+        copy.Awoken = copy.Started = copy.EnabledCalled = copy.Registered = copy.UpdatesPaused = copy.StartQueued = false;
         return copy;
     }
 

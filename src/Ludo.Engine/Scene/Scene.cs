@@ -434,7 +434,12 @@ public sealed class Scene
             SetLive(b, true);
             Guard(b, static x => x.OnEnable());
         }
-        if (!b.Started && !_toStart.Contains(b)) _toStart.Add(b);
+        // A flag rather than a search: a whole screen switching on queues hundreds.
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            _toStart.Add(b);
+        }
     }
 
     private void StartPending()
@@ -442,6 +447,7 @@ public sealed class Scene
         if (_toStart.Count == 0) return;
         var starting = _toStart.ToArray();
         _toStart.Clear();
+        foreach (var b in starting) b.StartQueued = false;
         foreach (var b in starting)
         {
             if (b.Started || b.Owner.IsDestroyed) continue;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ludo.Engine;
 
@@ -51,7 +52,21 @@ public sealed class SceneObject
     public float LocalRotation { get; set; }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            ScaleSet?.Invoke();
+        }
+    }
+
+    private Vector3 _localScale = Vector3.One;
+
+    /// <summary>Raised whenever <see cref="LocalScale"/> is set, even to the same value: for a behaviour that
+    /// guards a size and would otherwise look at it every frame.</summary>
+    public event Action? ScaleSet;
 
     /// <summary>True once destroyed; a destroyed object takes no further part.</summary>
     public bool IsDestroyed { get; private set; }
@@ -239,6 +254,7 @@ public sealed class SceneObject
         return point;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Vector3 ToParent(Vector3 local)
     {
         var scale = LocalScale;
@@ -251,8 +267,10 @@ public sealed class SceneObject
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var inParent = Parent == null ? world : Parent.InverseTransformPoint(world);
-        var rotated = _turnBack.Rotate(new Vector2(inParent.X - LocalPosition.X, inParent.Y - LocalPosition.Y), -LocalRotation);
-        return new Vector3(Div(rotated.X, LocalScale.X), Div(rotated.Y, LocalScale.Y), Div(inParent.Z - LocalPosition.Z, LocalScale.Z));
+        var position = LocalPosition;
+        var scale = _localScale;
+        var rotated = _turnBack.Rotate(new Vector2(inParent.X - position.X, inParent.Y - position.Y), -LocalRotation);
+        return new Vector3(Div(rotated.X, scale.X), Div(rotated.Y, scale.Y), Div(inParent.Z - position.Z, scale.Z));
     }
 
     /// <summary>Rotates a vector by degrees counter-clockwise.</summary>
@@ -277,6 +295,7 @@ public sealed class SceneObject
 
         private float _degrees, _sin, _cos;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector2 Rotate(Vector2 v, float degrees)
         {
             if (degrees == 0) return v;
@@ -319,6 +338,7 @@ public sealed class SceneObject
     }
 
     // Most objects have scale 1: a / 1 is a, and a division is slow.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Div(float a, float b) => b == 1 ? a : b == 0 ? 0 : a / b;
 
     public override string ToString() => Name;

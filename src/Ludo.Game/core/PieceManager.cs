@@ -19,9 +19,22 @@ public class PieceManager : Behaviour
         set
         {
             _status = value;
-            // A housed piece keeps its size guarded every frame.
-            if (value == GameRules.PieceStatus.Housed) ResumeUpdates();
+            if (value != GameRules.PieceStatus.Housed) return;
+            // A housed piece keeps its size: its update looks again whenever the size is set.
+            if (!_guardingSize && Owner != null)
+            {
+                _guardingSize = true;
+                Owner.ScaleSet += OnScaleSet;
+            }
+            ResumeUpdates();
         }
+    }
+
+    private bool _guardingSize;
+
+    private void OnScaleSet()
+    {
+        if (PieceStatus == GameRules.PieceStatus.Housed) ResumeUpdates();
     }
     public GameManager _gameManager = null!;
     public int index = -1;
@@ -151,8 +164,9 @@ public class PieceManager : Behaviour
         ResumeUpdates();
     }
 
-    // The update has work only while the piece is housed, its highlight is on or still settling,
-    // or its depths moved (SetDepths); the sixteen pieces would otherwise be called every frame for nothing.
+    // The update has work only after a housed piece's size was set, while its highlight is on or
+    // still settling, or after its depths moved (SetDepths); the sixteen pieces would otherwise be
+    // called every frame for nothing.
     protected override void Update()
     {
         // A grid may resize a housed piece; it keeps the housed size.
@@ -166,6 +180,6 @@ public class PieceManager : Behaviour
         pieceIDIndicator.Depth = piecePartThree.Depth;
         if (_glow != null) _glow.Depth = piecePartOne.Depth;
         if (_ring != null) _ring.Depth = piecePartOne.Depth;
-        if (PieceStatus != GameRules.PieceStatus.Housed && !_pulsing) PauseUpdates();
+        if (!_pulsing) PauseUpdates();
     }
 }

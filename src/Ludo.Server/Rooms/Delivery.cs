@@ -71,10 +71,12 @@ internal sealed class Delivery(IHubContext<RoomHub, IRoomClient> hub, IGrainFact
         return Task.CompletedTask;
     }
 
-    /// <summary>Lets a send run on; a send to a connection that just went away only merits a debug line.</summary>
+    /// <summary>Lets a send run on; a send to a connection that just went away only merits a debug line. Without debug
+    /// lines nothing waits on it: a connection that is behind has many sends still running, and a continuation each
+    /// would cost the collector just when the node is busiest.</summary>
     public void Fire(Task send)
     {
-        if (send.IsCompletedSuccessfully) return;
+        if (send.IsCompletedSuccessfully || !log.IsEnabled(LogLevel.Debug)) return;
         send.ContinueWith(
             static (t, state) => ((ILogger)state!).LogDebug(t.Exception, "Send failed"),
             log,

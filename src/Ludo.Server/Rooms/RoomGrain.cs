@@ -56,9 +56,12 @@ internal sealed class RoomGrain(
         grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(_room.CustomProperties)).Ignore();
         log.LogWarning("Room {Room} started again from its record with {Count} players and {Calls} calls logged after it", _name,
             _room.PlayerCount, calls.Length);
-        foreach (var seat in _room.Members.Where(m => m.ConnectionId is not null).ToList())
+        var seated = _room.Members.Where(m => m.ConnectionId is not null).ToList();
+        // Asked all at once: players sit on the room's node, so when it died they all may take the whole wait.
+        var connected = await Task.WhenAll(seated.Select(StillConnectedAsync));
+        foreach (var (seat, stillThere) in seated.Zip(connected))
         {
-            if (await StillConnectedAsync(seat))
+            if (stillThere)
             {
                 // What the old node sent last may not have gone out: calls again (a receiver drops what it has).
                 var to = seat.ConnectionId!;

@@ -63,6 +63,12 @@ public class PieceTests
         piece.Owner.LocalScale = new System.Numerics.Vector3(1.3f, 0.4f, 1);
         scene.Host.Step();
         Assert.Equal(piece.scale_75, piece.Owner.LocalScale);
+
+        // Resized again after frames of rest, it is restored again.
+        scene.Host.StepFrames(3);
+        piece.Owner.LocalScale = System.Numerics.Vector3.One;
+        scene.Host.Step();
+        Assert.Equal(piece.scale_75, piece.Owner.LocalScale);
     }
 
     [Theory]
