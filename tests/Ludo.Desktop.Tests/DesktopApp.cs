@@ -12,8 +12,16 @@ public static class DesktopApp
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll");
 
-    /// <summary>The xvfb-run launcher on the PATH, or null.</summary>
-    public static string? XvfbRun() => OnPath("xvfb-run");
+    /// <summary>The xvfb-run launcher on the PATH, or null; also null without xdpyinfo, which tells when its display answers.</summary>
+    public static string? XvfbRun() => OnPath("xdpyinfo") == null ? null : OnPath("xvfb-run");
+
+    /// <summary>
+    /// xvfb-run's arguments for a fresh display on which the program starts once the display
+    /// answers (on a busy machine xvfb-run can hand over before it does), through a shell line
+    /// that runs it as "$@".
+    /// </summary>
+    public static string[] XvfbArgs(string run = "exec \"$@\"") =>
+        ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", "until xdpyinfo >/dev/null 2>&1; do sleep 0.1; done; " + run, "xvfb"];
 
     /// <summary>Where a program lies on the PATH, or null.</summary>
     public static string? OnPath(string tool) =>
@@ -63,7 +71,8 @@ public static class DesktopApp
             psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
             psi.Environment.Remove("DISPLAY");
         }
-        else psi.Environment.Remove("SDL_VIDEODRIVER");
+        // Without a display SDL would quietly fall back to drawing into memory, with no window.
+        else psi.Environment["SDL_VIDEODRIVER"] = "x11";
         return psi;
     }
 

@@ -29,7 +29,7 @@ public class HouseAdTests
                 quit
                 """);
             var run = DesktopApp.Run(["--data-dir", data, "--server", server.Url, "--script", script, "--frame-time", "0.05", "--size", "360x640"],
-                offscreen: false, launcher: xvfb, launcherArgs: ["-a", "-s", "-screen 0 1280x1024x24"]);
+                offscreen: false, launcher: xvfb, launcherArgs: DesktopApp.XvfbArgs());
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Equal(3500, SettingsStore.Open(data).GetInt("Gold"));
             Assert.True(Pixels.DistinctColours(DesktopApp.LoadPng(shot)) > 30, "the video card's picture is nearly flat");

@@ -12,7 +12,7 @@ public partial class OnlineEndToEndTests
 
     // Each copy in a window of its own X server when xvfb-run is there, else drawing offscreen.
     private static RunningApp Start(string[] args) => DesktopApp.XvfbRun() is { } xvfb
-        ? DesktopApp.Start(args, offscreen: false, xvfb, ["-a", "-s", "-screen 0 1280x1024x24"])
+        ? DesktopApp.Start(args, offscreen: false, xvfb, DesktopApp.XvfbArgs())
         : DesktopApp.Start(args, offscreen: true);
 
     [Fact]

@@ -15,7 +15,7 @@ public class WindowTests
             var png = Path.Combine(folder, "window.png");
             var result = DesktopApp.Run(
                 ["--data-dir", Path.Combine(folder, "data"), "--screenshot", png, "--after", "0.5", "--size", "360x640"],
-                offscreen: false, launcher: xvfb!, launcherArgs: ["-a", "-s", "-screen 0 1280x1024x24"]);
+                offscreen: false, launcher: xvfb!, launcherArgs: DesktopApp.XvfbArgs());
             Assert.True(result.ExitCode == 0, result.ToString());
             var img = DesktopApp.LoadPng(png);
             Assert.Equal((360, 640), (img.Width, img.Height));
@@ -49,7 +49,7 @@ public class WindowTests
                 "\"$@\" & game=$!; while kill -0 $game 2>/dev/null; do " +
                 "for w in $(xdotool search --name '^Ludo$' 2>/dev/null); do xdotool windowsize \"$w\" 900 500 2>/dev/null; done; sleep 0.3; done; wait $game";
             var result = DesktopApp.Run(["--data-dir", Path.Combine(folder, "data"), "--size", "360x640", "--team", "Blue", "--script", script],
-                offscreen: false, launcher: xvfb!, launcherArgs: ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", resizer, "resizer"]);
+                offscreen: false, launcher: xvfb!, launcherArgs: DesktopApp.XvfbArgs(resizer));
             Assert.True(result.ExitCode == 0, result.ToString());
             Directory.CreateDirectory(EndToEndTests.Shots);
             File.Copy(png, Path.Combine(EndToEndTests.Shots, "10-resized.png"), overwrite: true);
