@@ -9,7 +9,7 @@ public class HouseAdTests
     public async Task A_rewarded_video_watched_to_its_end_pays_1000_gold()
     {
         var xvfb = DesktopApp.XvfbRun();
-        Skip.If(xvfb == null, "xvfb-run is not installed (apt-get install -y xvfb); the house video was not watched.");
+        Skip.If(xvfb == null, "xvfb-run or xdpyinfo is not installed (apt-get install -y xvfb x11-utils); the house video was not watched.");
         var folder = DesktopApp.TempFolder();
         await using var server = await DesktopApp.StartServer(folder);
         try

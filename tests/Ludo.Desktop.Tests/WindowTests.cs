@@ -8,7 +8,7 @@ public class WindowTests
     public void A_real_window_under_xvfb_draws_the_board()
     {
         var xvfb = DesktopApp.XvfbRun();
-        Skip.If(xvfb == null, "xvfb-run is not installed (apt-get install -y xvfb); the real window was not tested.");
+        Skip.If(xvfb == null, "xvfb-run or xdpyinfo is not installed (apt-get install -y xvfb x11-utils); the real window was not tested.");
         var folder = DesktopApp.TempFolder();
         try
         {
@@ -33,7 +33,7 @@ public class WindowTests
     public void A_resized_window_draws_at_its_new_size()
     {
         var xvfb = DesktopApp.XvfbRun();
-        Skip.If(xvfb == null, "xvfb-run is not installed (apt-get install -y xvfb); resizing was not tested.");
+        Skip.If(xvfb == null, "xvfb-run or xdpyinfo is not installed (apt-get install -y xvfb x11-utils); resizing was not tested.");
         Skip.If(DesktopApp.OnPath("xdotool") == null, "xdotool is not installed; resizing was not tested.");
         var folder = DesktopApp.TempFolder();
         try
