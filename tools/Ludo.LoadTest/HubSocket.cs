@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net.WebSockets;
 using MessagePack;
 using Ludo.Rooms.Contract;
+using Ludo.Server.Hubs;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 
@@ -272,7 +273,7 @@ internal static class MoveBytes
         w.Write(0.5f);
         w.WriteArrayHeader(0);
         w.Flush();
-        WriteLength(output, payload.WrittenCount);
+        FrameLength.Write(output, payload.WrittenCount);
         output.Write(payload.WrittenSpan);
     }
 
@@ -280,7 +281,7 @@ internal static class MoveBytes
     /// it; false, leaving the input as it was, for anything else or a message not all there yet.</summary>
     public static bool TryRead(ref ReadOnlySequence<byte> input, MoveReceived received)
     {
-        if (!TryReadLength(input, out var length, out var prefix) || input.Length < prefix + length) return false;
+        if (!FrameLength.TryRead(input, out var length, out var prefix) || input.Length < prefix + length) return false;
         var r = new MessagePackReader(input.Slice(prefix, length));
         try
         {
@@ -304,35 +305,6 @@ internal static class MoveBytes
         {
             return false;
         }
-    }
-
-    private static void WriteLength(IBufferWriter<byte> output, int length)
-    {
-        var span = output.GetSpan(5);
-        var n = 0;
-        do
-        {
-            var b = (byte)(length & 0x7f);
-            length >>= 7;
-            span[n++] = length > 0 ? (byte)(b | 0x80) : b;
-        }
-        while (length > 0);
-        output.Advance(n);
-    }
-
-    private static bool TryReadLength(ReadOnlySequence<byte> input, out int length, out int prefix)
-    {
-        length = 0;
-        prefix = 0;
-        var reader = new SequenceReader<byte>(input);
-        for (var shift = 0; shift < 35; shift += 7)
-        {
-            if (!reader.TryRead(out var b)) return false;
-            prefix++;
-            length |= (b & 0x7f) << shift;
-            if ((b & 0x80) == 0) return true;
-        }
-        return false;
     }
 }
 

@@ -70,6 +70,15 @@ public abstract class Behaviour : Component
         Scene.Input.ResumeOnKey(this);
     }
 
+    /// <summary>For an update that reads only keys: on a frame on which no key went down, pauses the
+    /// updates until one does and returns true (the update has nothing to do).</summary>
+    protected bool SleptUntilKey()
+    {
+        if (Scene.Input.AnyKeyDown) return false;
+        PauseUpdatesUntilKey();
+        return true;
+    }
+
     internal void ResumeFromInput() => SetUpdatesPaused(false);
 
     private void SetUpdatesPaused(bool paused)

@@ -26,10 +26,10 @@ public sealed class Grid : Behaviour
     /// </summary>
     public float FitWithin { get; set; }
 
-    /// <summary>Places the children now.</summary>
     // Kept between layouts: the board lays a tile's pieces out on every move.
     private List<SceneObject>? _placed;
 
+    /// <summary>Places the children now.</summary>
     public void Reposition()
     {
         var children = _placed ??= new List<SceneObject>();

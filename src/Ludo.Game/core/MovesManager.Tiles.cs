@@ -142,7 +142,7 @@ public partial class MovesManager
         }
         Scene.Tweens.MoveLocal(piece, vectZero, 0.04f);
         pieceMan.index = -1;
-        SetDepths(pieceMan, 6, 7, 8);
+        pieceMan.SetDepths(6, 7, 8);
         isSendingHome = false;
     }
 
@@ -189,7 +189,7 @@ public partial class MovesManager
             var opposite = player == GameRules.Team.Yellow ? GameRules.Team.Red : GameRules.Team.Green;
             baseDepth = pieceManager.Team == opposite ? 373 : 3;
         }
-        SetDepths(pieceManager, d + baseDepth, d + baseDepth + 1, d + baseDepth + 2);
+        pieceManager.SetDepths(d + baseDepth, d + baseDepth + 1, d + baseDepth + 2);
         _board.PlayReachedHomeAnimation();
     }
 }

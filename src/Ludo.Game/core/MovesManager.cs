@@ -211,7 +211,7 @@ public partial class MovesManager : Behaviour
         _gameManager.isTweening = true;
         pieceObject.LocalScale = scaleOne;
         pieceObject.SetParent(_board.freeRoam, worldPositionStays: true);
-        SetDepths(pieceManager, 460, 461, 462);
+        pieceManager.SetDepths(460, 461, 462);
 
         var left = OnLeaveTile(pieceManager);
         if (left != null) RelayOut(left.tileContentGrid);
@@ -336,8 +336,6 @@ public partial class MovesManager : Behaviour
         grid.Enabled = true;
     }
 
-    private static void SetDepths(PieceManager piece, int one, int two, int three) => piece.SetDepths(one, two, three);
-
     private static void TakeTileDepths(PieceManager piece, TileManager tile, int offset) =>
-        SetDepths(piece, tile.depthOne + offset, tile.depthTwo + offset, tile.depthThree + offset);
+        piece.SetDepths(tile.depthOne + offset, tile.depthTwo + offset, tile.depthThree + offset);
 }

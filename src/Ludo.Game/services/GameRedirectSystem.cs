@@ -54,12 +54,8 @@ public class GameRedirectSystem : Behaviour
 
     protected override void LateUpdate()
     {
-        // Only the back key matters here: sleep until a key goes down.
-        if (!Scene.Input.AnyKeyDown)
-        {
-            PauseUpdatesUntilKey();
-            return;
-        }
+        // Only the back key matters here.
+        if (SleptUntilKey()) return;
         if (!Scene.Input.BackPressed || _forceupdate || !IsShowing) return;
         StopRoutine(nameof(HandleBackButton));
         StartRoutine(nameof(HandleBackButton), HandleBackButton());

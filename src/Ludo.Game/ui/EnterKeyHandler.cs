@@ -18,12 +18,8 @@ public class EnterKeyHandler : Behaviour
 
     protected override void Update()
     {
+        if (SleptUntilKey()) return;
         var input = Scene.Input;
-        if (!input.AnyKeyDown)
-        {
-            PauseUpdatesUntilKey();
-            return;
-        }
         if (!input.GetKeyDown(Key.Enter) || input.FocusedInput != null) return;
         Button? best = null;
         var bestOrder = default(DrawOrderKey);

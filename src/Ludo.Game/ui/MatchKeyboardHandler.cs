@@ -18,13 +18,9 @@ public class MatchKeyboardHandler : Behaviour
 
     protected override void Update()
     {
+        // Nearly every frame no key went down.
+        if (SleptUntilKey()) return;
         var input = Scene.Input;
-        // Nearly every frame no key went down: sleep until one does.
-        if (!input.AnyKeyDown)
-        {
-            PauseUpdatesUntilKey();
-            return;
-        }
         if (cheatsAvailable && input.GetKeyDown(Key.F12)) _gameManager.OnCheatToggle();
         var team = _gameManager.CurrentTurn;
         var c = (int)team;

@@ -34,7 +34,7 @@ internal sealed class RefusingHubProtocol(IHubProtocol inner, long maxMessageByt
             message = PingMessage.Instance;
             return true;
         }
-        if (TryReadLength(input, out var length, out var prefix) && length > maxMessageBytes && HasMethod(binder, RoomHub.OversizedMethod, 1))
+        if (FrameLength.TryRead(input, out var length, out var prefix) && length > maxMessageBytes && HasMethod(binder, RoomHub.OversizedMethod, 1))
         {
             var total = prefix + length;
             var n = Math.Min(total, input.Length);
@@ -50,22 +50,6 @@ internal sealed class RefusingHubProtocol(IHubProtocol inner, long maxMessageByt
                 [failure.Target ?? "", failure.BindingFailure.SourceException.Message]);
         }
         return true;
-    }
-
-    /// <summary>Reads the length prefix of a binary frame: up to five bytes of seven bits, lowest first.</summary>
-    private static bool TryReadLength(ReadOnlySequence<byte> input, out long length, out int prefix)
-    {
-        length = 0;
-        prefix = 0;
-        var reader = new SequenceReader<byte>(input);
-        for (var shift = 0; shift < 35; shift += 7)
-        {
-            if (!reader.TryRead(out var b)) return false;
-            prefix++;
-            length |= (long)(b & 0x7f) << shift;
-            if ((b & 0x80) == 0) return true;
-        }
-        return false;
     }
 
     // Only the room hub has these methods; on the echo hub SignalR's own handling stays.
