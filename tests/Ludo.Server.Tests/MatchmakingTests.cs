@@ -40,9 +40,12 @@ public sealed class MatchmakingTests(ServerFixture fixture) : IClassFixture<Serv
     {
         await using var t = Table.For(fixture.Server, $"random-{filter}-{maxPlayers}");
         var host = await t.JoinAsync("host");
+        var probe = await t.JoinAsync("probe");
         var seeker = await t.JoinAsync("seeker");
         await host.Client.CreateRoomAsync("four", 4, FourPlayerRoom, ["playercount"]);
         await t.UntilAsync(() => host.Client.InRoom, "room created");
+        // Once a probe finds the room, matchmaking has it: the seeker's one try is a fair answer either way.
+        await t.RandomJoinUntilSeatedAsync(probe);
 
         await seeker.Client.JoinRandomRoomAsync(Filter(filter), maxPlayers);
         await t.UntilAsync(() => seeker.Client.InRoom || seeker.Saw("random-failed:no-match"), "random join answered");
@@ -76,8 +79,7 @@ public sealed class MatchmakingTests(ServerFixture fixture) : IClassFixture<Serv
         // Showing the hidden room again makes it findable.
         await hidden.Client.SetRoomVisibleAsync(true);
         await t.UntilAsync(() => hidden.Client.IsRoomVisible, "room shown");
-        await seeker.Client.JoinRandomRoomAsync(new Dictionary<string, object> { ["playercount"] = 2 });
-        await t.UntilAsync(() => seeker.Client.InRoom, "random join succeeds");
+        await t.RandomJoinUntilSeatedAsync(seeker, new Dictionary<string, object> { ["playercount"] = 2 });
         Assert.Equal("hidden", seeker.Client.RoomName);
     }
 

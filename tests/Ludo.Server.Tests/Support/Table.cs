@@ -89,6 +89,22 @@ public sealed class Table(string roomsUrl, string version) : IAsyncDisposable
         return room;
     }
 
+    /// <summary>Random join, asked again after each no-match until seated: matchmaking hears of a room a moment after
+    /// the room's own players do.</summary>
+    public async Task RandomJoinUntilSeatedAsync(Player p, Dictionary<string, object>? expected = null, int maxPlayers = 0)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var refusals = p.Events.Count(e => e == "random-failed:no-match");
+            await p.Client.JoinRandomRoomAsync(expected, maxPlayers);
+            await UntilAsync(() => p.Client.InRoom || p.Events.Count(e => e == "random-failed:no-match") > refusals, $"{p.Name} random join answered");
+            if (p.Client.InRoom) return;
+            if (clock.Elapsed > Timeout) throw new TimeoutException($"{p.Name} found no room by random join");
+            await Task.Delay(20);
+        }
+    }
+
     public void Drain()
     {
         foreach (var p in _players) p.Dispatcher.Drain();
