@@ -103,6 +103,33 @@ public class TemplateAndTransformTests
     }
 
     [Fact]
+    public void Instantiate_FromAnAwakeDuringAnotherCopy_WiresBothCopies()
+    {
+        SceneObject outer = null!, inner = null!;
+        var game = new HeadlessGame(s =>
+        {
+            inner = s.Create("Inner");
+            var innerIcon = s.Create("InnerIcon", inner);
+            inner.AddComponent(new Row { Icon = innerIcon });
+            inner.SetActive(false);
+
+            outer = s.Create("Outer");
+            var icon = s.Create("Icon", outer);
+            // The row wakes while the outer copy is still being switched on, and copies the inner template.
+            outer.AddComponent(new Row { Icon = icon, Woke = row => { if (row.Owner != outer) row.Outside = s.Instantiate(inner, row.Owner); } });
+        }, HostMode.FixedFrames);
+
+        var copy = game.Scene.Instantiate(outer);
+
+        var row = copy.GetComponent<Row>()!;
+        Assert.Same(copy.FindChild("Icon"), row.Icon);
+        var nested = row.Outside!;
+        Assert.Same(copy, nested.Parent);
+        Assert.Same(nested.FindChild("InnerIcon"), nested.GetComponent<Row>()!.Icon);
+        Assert.NotSame(inner, nested);
+    }
+
+    [Fact]
     public void Instantiate_IntoItself_CopiesOnlyWhatWasThere()
     {
         SceneObject template = null!;
