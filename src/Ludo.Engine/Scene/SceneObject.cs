@@ -11,7 +11,9 @@ namespace Ludo.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = new();
+    // Most objects (sprites, labels) never get a child: they share one empty list until they do.
+    private static readonly List<SceneObject> NoChildren = new(0);
+    private List<SceneObject> _children = NoChildren;
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     // Kept for the whole tree as flags and parents change: every behaviour's frame asks for it.
@@ -111,6 +113,7 @@ public sealed class SceneObject
         else
         {
             Parent = parent;
+            if (ReferenceEquals(parent._children, NoChildren)) parent._children = new List<SceneObject>();
             parent._children.Add(this);
         }
         if (worldPositionStays)
