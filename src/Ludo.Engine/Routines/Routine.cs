@@ -9,17 +9,12 @@ namespace Ludo.Engine;
 /// </summary>
 public readonly struct Routine
 {
-    private readonly RoutineState? _state;
-    private readonly int _generation;
+    private readonly SlotHandle<RoutineState> _slot;
 
-    internal Routine(RoutineState state)
-    {
-        _state = state;
-        _generation = state.Generation;
-    }
+    internal Routine(RoutineState state) => _slot = new SlotHandle<RoutineState>(state);
 
     /// <summary>The routine's slot while it still serves this routine.</summary>
-    internal RoutineState? Own => _state is { } s && s.Generation == _generation ? s : null;
+    internal RoutineState? Own => _slot.Own;
 
     /// <summary>True once it has run to its end or been stopped.</summary>
     public bool IsDone => Own?.IsDone ?? true;
@@ -32,7 +27,7 @@ public readonly struct Routine
 /// A running routine: an enumerator the scheduler resumes when its wait is over. The scheduler reuses
 /// ended ones: a match starts thousands of short hops.
 /// </summary>
-internal sealed class RoutineState
+internal sealed class RoutineState : IReusedSlot
 {
     internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, Condition, Routine }
 
