@@ -267,6 +267,9 @@ public sealed class SceneObject
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var inParent = Parent == null ? world : Parent.InverseTransformPoint(world);
+        // Most holders sit unmoved at their parent's origin: taking away +0, turning by 0 and dividing
+        // by 1 give back every number as it was (a zero's sign included).
+        if (LocalRotation == 0 && IsPositiveZero(LocalPosition) && _localScale == Vector3.One) return inParent;
         var position = LocalPosition;
         var scale = _localScale;
         var rotated = _turnBack.Rotate(new Vector2(inParent.X - position.X, inParent.Y - position.Y), -LocalRotation);
@@ -336,6 +339,9 @@ public sealed class SceneObject
         }
         else Scene.RemoveRoot(this);
     }
+
+    private static bool IsPositiveZero(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X) | BitConverter.SingleToInt32Bits(v.Y) | BitConverter.SingleToInt32Bits(v.Z)) == 0;
 
     // Most objects have scale 1: a / 1 is a, and a division is slow.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
