@@ -141,8 +141,9 @@ internal static class Floor
         foreach (var c in clients) c.DisconnectAsync().GetAwaiter().GetResult();
 
         Console.WriteLine($"room service (the game's room client, {calls} calls one at a time, to the receivers' main-thread queues):");
-        Print("  sender -> call handled by the service", stamps.Select(s => s.Handled - s.Sent));
-        Print("  handled -> the last of 3 receivers' queues", stamps.Select(s => s.Queued - s.Handled));
+        // The service counts a call handled once its sends are under way, so some receivers may have it by then.
+        Print("  sender -> the service done with the call", stamps.Select(s => s.Handled - s.Sent));
+        Print("  done -> the last of 3 receivers' queues", stamps.Select(s => s.Queued - s.Handled));
         Print("  sender -> the last of 3 receivers' queues", stamps.Select(s => s.Queued - s.Sent));
     }
 
