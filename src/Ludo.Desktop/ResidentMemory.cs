@@ -1,6 +1,7 @@
 using System.Buffers.Text;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using Ludo.Engine;
 
 namespace Ludo.Desktop;
@@ -49,13 +50,18 @@ internal static class ResidentMemory
 
     /// <summary>
     /// Mappings of files on disk that nobody can write and that hold no private copy of a page:
-    /// code, and files mapped shared and read-only (the runtime's assemblies). Letting go of their
-    /// pages loses nothing. Writable mappings, relocated data (private copies), pages a debugger
-    /// patched and memory that only looks like a file (shared memory, the runtime's double-mapped
-    /// code) are left alone. Read without a string per line, so a trim leaves no garbage behind.
+    /// the code of native libraries, and files mapped shared and read-only (the runtime's
+    /// assemblies). Letting go of their pages loses nothing. Writable mappings, relocated data
+    /// (private copies), pages a debugger patched and memory that only looks like a file (shared
+    /// memory, the runtime's double-mapped code) are left alone, and so is the code of assemblies:
+    /// the runtime maps an image and may relocate it in place after, so a trim alongside an
+    /// assembly load could drop fresh private pages. The dynamic loader never writes code it has
+    /// mapped. Read without a string per line, so a trim leaves next to no garbage behind.
     /// </summary>
-    internal static List<(nint Start, nuint Length)> CleanFileCode(Stream smaps, int bufferSize = 1 << 16)
+    internal static List<(nint Start, nuint Length)> CleanFileCode(Stream smaps, Func<string, bool>? isNativeLibrary = null,
+        int bufferSize = 1 << 16)
     {
+        isNativeLibrary ??= IsElfFile;
         var found = new List<(nint, nuint)>();
         (nint, nuint)? candidate = null;
         var buffer = new byte[bufferSize];
@@ -67,12 +73,12 @@ internal static class ResidentMemory
             var consumed = 0;
             while (buffer.AsSpan(consumed, filled - consumed).IndexOf((byte)'\n') is var end and >= 0)
             {
-                Take(buffer.AsSpan(consumed, end), ref candidate, found);
+                Take(buffer.AsSpan(consumed, end), ref candidate, found, isNativeLibrary);
                 consumed += end + 1;
             }
             if (read == 0)
             {
-                Take(buffer.AsSpan(consumed, filled - consumed), ref candidate, found);
+                Take(buffer.AsSpan(consumed, filled - consumed), ref candidate, found, isNativeLibrary);
                 return found;
             }
             // A line longer than the buffer (a very long path) is dropped with its mapping.
@@ -83,7 +89,7 @@ internal static class ResidentMemory
     }
 
     // A mapping's header is "start-end perms offset dev inode   path"; its field lines start "Name:".
-    private static void Take(ReadOnlySpan<byte> line, ref (nint, nuint)? candidate, List<(nint, nuint)> found)
+    private static void Take(ReadOnlySpan<byte> line, ref (nint, nuint)? candidate, List<(nint, nuint)> found, Func<string, bool> isNativeLibrary)
     {
         var space = line.IndexOf((byte)' ');
         if (space <= 0) return;
@@ -107,9 +113,10 @@ internal static class ResidentMemory
             return;
         var perms = rest[..4];
         var path = PathOf(rest);
-        var unwritable = perms[1] == (byte)'-' && (perms[2] == (byte)'x' || perms[3] == (byte)'s');
-        if (unwritable && path.StartsWith("/"u8) && !path.EndsWith(" (deleted)"u8) && !path.StartsWith("/dev/"u8) &&
-            !path.StartsWith("/memfd:"u8) && !path.StartsWith("/SYSV"u8))
+        var shared = perms[3] == (byte)'s';
+        if (perms[1] == (byte)'-' && (shared || perms[2] == (byte)'x') && path.StartsWith("/"u8) && !path.EndsWith(" (deleted)"u8) &&
+            !path.StartsWith("/dev/"u8) && !path.StartsWith("/memfd:"u8) && !path.StartsWith("/SYSV"u8) &&
+            (shared || isNativeLibrary(Encoding.UTF8.GetString(path))))
             candidate = ((nint)start, (nuint)(stop - start));
     }
 
@@ -123,6 +130,20 @@ internal static class ResidentMemory
             rest = rest[(space + 1)..];
         }
         return rest.TrimStart((byte)' ').TrimEnd((byte)'\r');
+    }
+
+    private static bool IsElfFile(string path)
+    {
+        try
+        {
+            using var file = File.OpenHandle(path);
+            Span<byte> magic = stackalloc byte[4];
+            return RandomAccess.Read(file, magic, 0) == 4 && magic.SequenceEqual("\u007fELF"u8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     [DllImport("libc")]
