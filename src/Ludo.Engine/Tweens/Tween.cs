@@ -12,16 +12,11 @@ public enum TweenProperty { LocalPosition, Position, Scale, Color, Alpha, Value 
 /// </summary>
 public readonly struct Tween
 {
-    private readonly TweenState? _state;
-    private readonly int _generation;
+    private readonly SlotHandle<TweenState> _slot;
 
-    internal Tween(TweenState state)
-    {
-        _state = state;
-        _generation = state.Generation;
-    }
+    internal Tween(TweenState state) => _slot = new SlotHandle<TweenState>(state);
 
-    private TweenState? Own => _state is { } s && s.Generation == _generation ? s : null;
+    private TweenState? Own => _slot.Own;
 
     /// <summary>True once finished or cancelled.</summary>
     public bool IsDone => Own?.IsDone ?? true;
@@ -48,7 +43,7 @@ public readonly struct Tween
 /// The change itself. It is applied as a function of time, so it is exact at its end and a time jump
 /// is safe. The runner reuses finished ones: a match starts thousands of short hops.
 /// </summary>
-internal sealed class TweenState
+internal sealed class TweenState : IReusedSlot
 {
     // Start and end values as four numbers: a position or scale in X..Z, a colour in X..W, an
     // alpha or a plain value in X. Keeping them typed spares a closure and a box per tween.
