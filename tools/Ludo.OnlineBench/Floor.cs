@@ -59,6 +59,11 @@ internal static class Floor
                 if (Interlocked.Increment(ref _received) == 3) Volatile.Write(ref _receivedAt, at);
                 return Task.CompletedTask;
             });
+            connection.On("Echoed", [typeof(int)], _ =>
+            {
+                Volatile.Write(ref _receivedAt, Stopwatch.GetTimestamp());
+                return Task.CompletedTask;
+            });
             await connection.StartAsync();
             phones.Add(connection);
         }
@@ -75,6 +80,17 @@ internal static class Floor
             while (Volatile.Read(ref _receivedAt) == 0) spin.SpinOnce(sleep1Threshold: -1);
             if (seq > Warmup) stamps.Add((_sentAt, _hubAt, _receivedAt));
         }
+        // Round trips: to the hub and straight back to the sender.
+        var trips = new List<long>();
+        for (var seq = 1; seq <= Warmup + calls; seq++)
+        {
+            _receivedAt = 0;
+            var sent = Stopwatch.GetTimestamp();
+            _ = phones[seq % 4].SendCoreAsync("Echo", [seq]);
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _receivedAt) == 0) spin.SpinOnce(sleep1Threshold: -1);
+            if (seq > Warmup) trips.Add(_receivedAt - sent);
+        }
         foreach (var p in phones) await p.DisposeAsync();
         await app.StopAsync();
 
@@ -82,6 +98,7 @@ internal static class Floor
         Print("  sender -> hub", stamps.Select(s => s.Hub - s.Sent));
         Print("  hub -> the last of 3 receivers", stamps.Select(s => s.Received - s.Hub));
         Print("  sender -> the last of 3 receivers", stamps.Select(s => s.Received - s.Sent));
+        Print("  round trip, sender -> hub -> sender", trips);
     }
 
     /// <summary>Forwards a call to the other connections, as the room service does with nothing else around it.</summary>
@@ -92,6 +109,8 @@ internal static class Floor
             Volatile.Write(ref _hubAt, Stopwatch.GetTimestamp());
             return Clients.Others.SendAsync("OnCall", 0, seq, seq - 1, method, args);
         }
+
+        public Task Echo(int seq) => Clients.Caller.SendAsync("Echoed", seq);
     }
 
     // Four room clients in one room of the service; each receiver's main-thread queue is watched from this thread.
@@ -141,8 +160,9 @@ internal static class Floor
         foreach (var c in clients) c.DisconnectAsync().GetAwaiter().GetResult();
 
         Console.WriteLine($"room service (the game's room client, {calls} calls one at a time, to the receivers' main-thread queues):");
-        Print("  sender -> call handled by the service", stamps.Select(s => s.Handled - s.Sent));
-        Print("  handled -> the last of 3 receivers' queues", stamps.Select(s => s.Queued - s.Handled));
+        // The service counts a call handled once its sends are under way, so some receivers may have it by then.
+        Print("  sender -> the service done with the call", stamps.Select(s => s.Handled - s.Sent));
+        Print("  done -> the last of 3 receivers' queues", stamps.Select(s => s.Queued - s.Handled));
         Print("  sender -> the last of 3 receivers' queues", stamps.Select(s => s.Queued - s.Sent));
     }
 

@@ -51,7 +51,7 @@ var computerFrames = OnlineParts.ComputerFrames / matches;
 var online = Measure(matches, seed => PlayOnline(service, seed, keepLog: false));
 // Taken now: the match with the log on below adds to the same counts.
 var breakdown = string.Create(CultureInfo.InvariantCulture, $"  the room service started once in {serviceStartMs:F0} ms; of an online match: {OnlineParts.StartMs / matches:F0} ms starting the phones and meeting in a room, " +
-                  $"{OnlineParts.PlayMs / matches:F0} ms playing ({OnlineParts.NetworkMs / matches:F0} ms of it waiting for the network, {OnlineParts.NetworkWaits / matches} waits), " +
+                  $"{OnlineParts.Playing(matches)}, " +
                   $"{OnlineParts.StopMs / matches:F0} ms stopping\n");
 if (OnlineParts.PhonesCpuMs is { } phonesCpu && OnlineParts.TableCpuMs is { } tableCpu)
     breakdown += string.Create(CultureInfo.InvariantCulture, $"  CPU of an online match: {phonesCpu / matches:F0} ms on the four phones' threads, {tableCpu / matches:F0} ms on the table's, " +
@@ -59,7 +59,7 @@ if (OnlineParts.PhonesCpuMs is { } phonesCpu && OnlineParts.TableCpuMs is { } ta
 
 // The same matches with the clocks going on while messages travel (no longer repeatable, the same rules).
 var runningOn = Measure(matches, seed => PlayOnline(service, seed, keepLog: false, clocksRunOn: true));
-var runningOnWaits = OnlineParts.NetworkWaits / matches;
+var runningOnPlaying = OnlineParts.Playing(matches);
 
 // One more match with the log on: throws are timed from the sender's log line to each receiver's queue line.
 var sends = new ConcurrentQueue<(long At, string Phone)>();
@@ -77,7 +77,7 @@ Console.WriteLine($"online / computer time per match: {online.Wall / computer.Wa
 Console.Write(breakdown);
 Console.WriteLine($"  window of the online matches for cpu-split.py: {online.Window}");
 Report("online, clocks going on while messages travel", runningOn);
-Console.WriteLine($"online (clocks going on) / computer time per match: {runningOn.Wall / computer.Wall:F2}; {runningOnWaits} waits for the network a match");
+Console.WriteLine($"online (clocks going on) / computer time per match: {runningOn.Wall / computer.Wall:F2}; {runningOnPlaying}");
 
 // The turns that pass to another phone: each needs a message to arrive before that phone can throw.
 var senders = sends.Select(s => s.Phone).ToArray();
@@ -186,6 +186,9 @@ internal static class OnlineParts
     public static double StartMs, PlayMs, NetworkMs, StopMs;
     public static long NetworkWaits, ComputerFrames;
     public static double? PhonesCpuMs = 0, TableCpuMs = 0;
+
+    public static string Playing(int matches) => string.Create(CultureInfo.InvariantCulture,
+        $"{PlayMs / matches:F0} ms playing ({NetworkMs / matches:F0} ms of it waiting for the network, {NetworkWaits / matches} waits)");
 
     public static void Clear()
     {
