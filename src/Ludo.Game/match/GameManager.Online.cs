@@ -10,6 +10,9 @@ public partial class GameManager
 {
     private double _pausedAt;
 
+    // Time in the background after which an online match is lost.
+    private const double BackgroundLossSeconds = 30;
+
     /// <summary>A turn has ended on this phone (its own or a replayed one); tests compare phones here.</summary>
     public event Action? TurnEnded;
 
@@ -69,7 +72,9 @@ public partial class GameManager
         if (!IsOnlineMultiplayer() && !_screenManager.fakeMultiplayer) return;
         if (_screenManager.CurrentScreen is not (ScreenManager.Screen.Game or ScreenManager.Screen.Pause
             or ScreenManager.Screen.WaitingForFriend or ScreenManager.Screen.FindingMatch)) return;
-        if (away >= 30)
+        // The time away is the difference of two clock readings, which rounding can put a hair under 30 s;
+        // as with every wait on the clock, a time within the epsilon counts as reached.
+        if (away + RoutineScheduler.TimeEpsilon >= BackgroundLossSeconds)
         {
             Log.Info($"Back after {away:F0} s in the background: the match is lost.");
             PlayerDisconnectedFromGame("");
