@@ -7,8 +7,10 @@ namespace Ludo.Desktop;
 /// Copies a rectangle from the framebuffer of a render target into the one being drawn, with
 /// glBlitFramebuffer. MonoGame has no such call; drawn as a textured quad through its effect,
 /// the copy of the layer took a software GL about 7 ms of an 11 ms frame at 720 x 1280, the
-/// blit about 5 (its plain copy shader, no colour to multiply). Reached through SDL, which
-/// holds the GL context; null where the entry points are missing.
+/// blit about 5 with its copy shader, which a software GL needs when the pixel formats or the
+/// order of rows differ. A target given the window's layout (<see cref="TakeWindowLayout"/>)
+/// is copied into the window row by row. Reached through SDL, which holds the GL context;
+/// null where the entry points are missing.
 /// </summary>
 internal sealed class FramebufferCopy
 {
@@ -18,9 +20,25 @@ internal sealed class FramebufferCopy
     private const int ReadFramebufferBinding = 0x8CAA;
     private const uint ColourBufferBit = 0x4000;
     private const int Nearest = 0x2600;
+    private const int DrawFramebuffer = 0x8CA9;
+    private const int ColourAttachment0 = 0x8CE0;
+    private const int AttachmentObjectType = 0x8CD0;
+    private const int AttachmentObjectName = 0x8CD1;
+    private const int TextureObject = 0x1702;
+    private const int Texture2D = 0x0DE1;
+    private const int TextureBinding2D = 0x8069;
+    private const int TextureWidth = 0x1000;
+    private const int TextureHeight = 0x1001;
+    private const int Rgba = 0x1908;
+    private const int Bgra = 0x80E1;
+    private const int UnsignedByte = 0x1401;
+    private const int FramebufferFlipY = 0x8BBB;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr GetProcAddressCall([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int ExtensionSupportedCall([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [UnmanagedFunctionPointer(CallingConvention.StdCall)]
     private delegate void BlitCall(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, int filter);
@@ -37,14 +55,31 @@ internal sealed class FramebufferCopy
     [UnmanagedFunctionPointer(CallingConvention.StdCall)]
     private delegate void CapabilityCall(int capability);
 
+    [UnmanagedFunctionPointer(CallingConvention.StdCall)]
+    private delegate void AttachmentQueryCall(int target, int attachment, int name, out int value);
+
+    [UnmanagedFunctionPointer(CallingConvention.StdCall)]
+    private delegate void LevelQueryCall(int target, int level, int name, out int value);
+
+    [UnmanagedFunctionPointer(CallingConvention.StdCall)]
+    private delegate void TextureImageCall(int target, int level, int internalFormat, int width, int height, int border, int format, int type, IntPtr pixels);
+
+    [UnmanagedFunctionPointer(CallingConvention.StdCall)]
+    private delegate void ParameterCall(int target, int name, int value);
+
+    /// <summary>What giving a target the window's layout takes; absent where GL lacks part of it.</summary>
+    private sealed record WindowLayoutCalls(AttachmentQueryCall Attachment, BindCall BindTexture, LevelQueryCall Level,
+        TextureImageCall Image, ParameterCall Parameter);
+
     private readonly BlitCall _blit;
     private readonly BindCall _bind;
     private readonly GetIntegerCall _getInteger;
     private readonly IsEnabledCall _isEnabled;
     private readonly CapabilityCall _enable;
     private readonly CapabilityCall _disable;
+    private readonly WindowLayoutCalls? _layout;
 
-    private FramebufferCopy(Func<string, IntPtr> proc)
+    private FramebufferCopy(Func<string, IntPtr> proc, bool flipsRows)
     {
         _blit = Marshal.GetDelegateForFunctionPointer<BlitCall>(proc("glBlitFramebuffer"));
         _bind = Marshal.GetDelegateForFunctionPointer<BindCall>(proc("glBindFramebuffer"));
@@ -52,6 +87,13 @@ internal sealed class FramebufferCopy
         _isEnabled = Marshal.GetDelegateForFunctionPointer<IsEnabledCall>(proc("glIsEnabled"));
         _enable = Marshal.GetDelegateForFunctionPointer<CapabilityCall>(proc("glEnable"));
         _disable = Marshal.GetDelegateForFunctionPointer<CapabilityCall>(proc("glDisable"));
+        if (flipsRows)
+            _layout = new WindowLayoutCalls(
+                Marshal.GetDelegateForFunctionPointer<AttachmentQueryCall>(proc("glGetFramebufferAttachmentParameteriv")),
+                Marshal.GetDelegateForFunctionPointer<BindCall>(proc("glBindTexture")),
+                Marshal.GetDelegateForFunctionPointer<LevelQueryCall>(proc("glGetTexLevelParameteriv")),
+                Marshal.GetDelegateForFunctionPointer<TextureImageCall>(proc("glTexImage2D")),
+                Marshal.GetDelegateForFunctionPointer<ParameterCall>(proc("glFramebufferParameteri")));
     }
 
     /// <summary>The copier for the current GL context, or null when GL or SDL does not offer it.</summary>
@@ -64,7 +106,12 @@ internal sealed class FramebufferCopy
             var getProc = Marshal.GetDelegateForFunctionPointer<GetProcAddressCall>(export);
             string[] needed = ["glBlitFramebuffer", "glBindFramebuffer", "glGetIntegerv", "glIsEnabled", "glEnable", "glDisable"];
             if (needed.Any(n => getProc(n) == IntPtr.Zero)) return null;
-            return new FramebufferCopy(n => getProc(n));
+            string[] layout = ["glGetFramebufferAttachmentParameteriv", "glBindTexture", "glGetTexLevelParameteriv", "glTexImage2D", "glFramebufferParameteri"];
+            // Mesa's own extension keeps a framebuffer's rows as the window keeps them.
+            var flipsRows = layout.All(n => getProc(n) != IntPtr.Zero) &&
+                NativeLibrary.TryGetExport(library, "SDL_GL_ExtensionSupported", out var supported) &&
+                Marshal.GetDelegateForFunctionPointer<ExtensionSupportedCall>(supported)("GL_MESA_framebuffer_flip_y") != 0;
+            return new FramebufferCopy(n => getProc(n), flipsRows);
         }
         return null;
     }
@@ -74,6 +121,29 @@ internal sealed class FramebufferCopy
     {
         _getInteger(DrawFramebufferBinding, out var framebuffer);
         return framebuffer;
+    }
+
+    /// <summary>
+    /// Gives the render target being drawn into, just made, the window's layout: its texture
+    /// keeps BGRA pixels (the pixel format X's windows use) and its framebuffer keeps the top
+    /// row first. What is drawn into it and copied out of it, in GL's numbers, stays the same;
+    /// the texture is only drawn into and copied from, never sampled. Its pixels are lost. Where
+    /// GL cannot, nothing changes and the copies stay as they were.
+    /// </summary>
+    public void TakeWindowLayout()
+    {
+        if (_layout is not { } gl) return;
+        gl.Attachment(DrawFramebuffer, ColourAttachment0, AttachmentObjectType, out var type);
+        if (type != TextureObject) return;
+        gl.Attachment(DrawFramebuffer, ColourAttachment0, AttachmentObjectName, out var texture);
+        _getInteger(TextureBinding2D, out var bound);
+        gl.BindTexture(Texture2D, texture);
+        gl.Level(Texture2D, 0, TextureWidth, out var width);
+        gl.Level(Texture2D, 0, TextureHeight, out var height);
+        // Unsized, so that GL stores the pixels in the order they are given in.
+        gl.Image(Texture2D, 0, Rgba, width, height, 0, Bgra, UnsignedByte, IntPtr.Zero);
+        gl.BindTexture(Texture2D, bound);
+        gl.Parameter(DrawFramebuffer, FramebufferFlipY, 1);
     }
 
     /// <summary>

@@ -36,6 +36,9 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private Rectangle? _clip;
     private bool _copy;
     private bool _begun;
+    // Drawn upside down, a clip box is turned over with the rows: GL counts them from the bottom.
+    private bool _upsideDown;
+    private int _height;
 
     /// <summary>What a draw call is made of: the same texture, clip and blend.</summary>
     private readonly record struct Kind(Texture2D Texture, Rectangle? Clip, bool Copy);
@@ -73,6 +76,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             : Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, -1);
         _clip = null;
         _copy = false;
+        _upsideDown = upsideDown;
+        _height = height;
         _itemOpen = false;
         DrawCalls = 0;
         CoveredPixels = 0;
@@ -194,7 +199,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             if (kind.Clip is { } clip)
             {
                 device.RasterizerState = _clipped;
-                device.ScissorRectangle = clip;
+                device.ScissorRectangle = _upsideDown ? clip with { Y = _height - clip.Bottom } : clip;
             }
             else device.RasterizerState = _plain;
             _effect.Texture = kind.Texture;

@@ -29,7 +29,6 @@ public sealed partial class SceneRenderer
     private Rectangle[] _newBoxes = [];
     private readonly Dictionary<Widget, int> _oldPlace = new();
     private readonly Dictionary<Widget, int> _newPlace = new();
-    private bool[] _redraw = [];
     private int _layeredCount;
     private int _baseCount;
     private CanvasTransform _layeredTransform;
@@ -128,12 +127,15 @@ public sealed partial class SceneRenderer
         // pixel centres by a row; drawn for the screen, the layer is drawn the screen's way up.
         var upsideDown = before.Length == 0;
         var intoBase = _baseCount == 0;
-        var target = intoBase ? Fit(ref _base, width, height) : Fit(ref _layer, width, height);
+        var made = intoBase ? Fit(ref _base, width, height) : Fit(ref _layer, width, height);
+        var target = intoBase ? _base! : _layer!;
         device.SetRenderTarget(target);
         if (_copier != null)
         {
             if (intoBase) _baseFramebuffer = _copier.CurrentDrawFramebuffer();
             else _layerFramebuffer = _copier.CurrentDrawFramebuffer();
+            // Laid out as the window is, the layer is copied into it as plain rows.
+            if (made && upsideDown) _copier.TakeWindowLayout();
         }
         var from = 1;
         if (intoBase || _layerIsBase) _batch.ClearAll(width, height, coverColour);
@@ -160,9 +162,9 @@ public sealed partial class SceneRenderer
 
     // Brings the layer to the current items above the base without painting it again: widgets
     // still there keep their place (painted again where their look changed), widgets gone are
-    // taken out and new ones between them put in. The boxes of all that changed, grown by those
-    // of layered items touching them, are copied back from the base and the layered items in
-    // them drawn again; every pixel outside already shows exactly the layered items.
+    // taken out and new ones between them put in. The boxes of all that changed are copied back
+    // from the base and every layered item touching one drawn again, clipped to it; every pixel
+    // outside already shows exactly the layered items.
     private void Reconcile(int cover, int layerable, CanvasTransform transform, int width, int height, Rectangle canvasRect)
     {
         _oldPlace.Clear();
@@ -170,8 +172,6 @@ public sealed partial class SceneRenderer
         for (var i = _baseCount; i < _layeredCount; i++) _oldPlace.TryAdd(_layered[i].Item.Widget, i);
         for (var j = _baseCount; j < layerable; j++) _newPlace.TryAdd(_looks[j].Item.Widget, j);
         if (_newBoxes.Length < layerable) _newBoxes = new Rectangle[Math.Max(layerable, _boxes.Length)];
-        if (_redraw.Length < layerable) _redraw = new bool[Math.Max(layerable, _redraw.Length * 2)];
-        Array.Clear(_redraw, 0, layerable);
         _restore.Clear();
 
         var device = _batch.GraphicsDevice;
@@ -211,8 +211,7 @@ public sealed partial class SceneRenderer
         if (_layered.Length < n) Array.Resize(ref _layered, Math.Max(n, _layered.Length * 2));
         _looks.CopyTo(0, _layered, 0, n);
         _layeredCount = n;
-        GrowRedraw(_baseCount, n);
-        if (_restore.Count > 0) PaintRestored(cover, _baseCount, n, transform, canvasRect);
+        PaintRestored(cover, _baseCount, n, transform, canvasRect);
         _batch.End();
         _layerPixels += _batch.CoveredPixels;
         device.SetRenderTargets(before);
@@ -225,35 +224,21 @@ public sealed partial class SceneRenderer
             _batch.Discard();
             _newBoxes[now] = box;
             if (!box.IsEmpty) AddRestore(box);
-            _redraw[now] = true;
         }
     }
 
-    // Marks the layered items in a range that touch the boxes to copy back, adding their own
-    // boxes, until no unmarked item touches them.
-    private void GrowRedraw(int from, int to)
-    {
-        for (var grown = true; grown;)
-        {
-            grown = false;
-            for (var i = from; i < to; i++)
-            {
-                if (_redraw[i] || _boxes[i].IsEmpty || !TouchesAny(_boxes[i])) continue;
-                _redraw[i] = true;
-                AddRestore(_boxes[i]);
-                grown = true;
-            }
-        }
-    }
-
-    // Copies the boxes back from the base and draws the marked items of a range over them.
+    // Copies each box back from the base and draws the layered items of a range that touch it
+    // over it, clipped to it. A box overlapping one before it comes out whole all the same.
     private void PaintRestored(int cover, int from, int to, CanvasTransform transform, Rectangle canvasRect)
     {
-        _batch.SetClip(null);
         foreach (var box in _restore)
-            if (Rectangle.Intersect(box, canvasRect) is { Width: > 0, Height: > 0 } r) CopyFrom(_base!, r, _layerUpsideDown);
-        for (var i = from; i < to; i++)
-            if (_redraw[i]) DrawItem(_items[cover + i], transform, canvasRect);
+        {
+            if (Rectangle.Intersect(box, canvasRect) is not { Width: > 0, Height: > 0 } r) continue;
+            _batch.SetClip(null);
+            CopyFrom(_base!, r, _layerUpsideDown);
+            for (var i = from; i < to; i++)
+                if (_boxes[i].Intersects(r)) DrawItem(_items[cover + i], transform, r);
+        }
     }
 
     // Boxes that overlap are copied once, as one box where that paints no more than the two.
@@ -276,22 +261,16 @@ public sealed partial class SceneRenderer
         _restore.Add(box);
     }
 
-    private bool TouchesAny(Rectangle box)
-    {
-        foreach (var r in _restore)
-            if (r.Intersects(box)) return true;
-        return false;
-    }
-
     private int FramebufferOf(RenderTarget2D texture) => texture == _base ? _baseFramebuffer : texture == _layer ? _layerFramebuffer : 0;
 
-    private RenderTarget2D Fit(ref RenderTarget2D? target, int width, int height)
+    // True when the target had to be made anew.
+    private bool Fit(ref RenderTarget2D? target, int width, int height)
     {
-        if (target != null && target.Width == width && target.Height == height) return target;
+        if (target != null && target.Width == width && target.Height == height) return false;
         target?.Dispose();
         target = new RenderTarget2D(_batch.GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0,
             RenderTargetUsage.PreserveContents);
-        return target;
+        return true;
     }
 
     public void Dispose()

@@ -61,9 +61,11 @@ public sealed partial class SceneRenderer : IDisposable
         _layerPixels = 0;
         var cover = LastCover(transform, canvasRect, out var coverColour);
         var cached = cover >= 0 ? UpdateLayer(cover, transform, width, height, canvasRect, coverColour) : 0;
-        // A clear paints the backdrop at almost no cost. It comes after the layer's update: a
-        // clear left waiting when the layer's target is switched to is carried out in full.
-        _batch.ClearAll(width, height, cover >= 0 ? coverColour : background);
+        // A clear paints the backdrop at almost no cost, yet still a pass over every pixel, left
+        // out when the layer's copy covers them all. It comes after the layer's update: a clear
+        // left waiting when the layer's target is switched to is carried out in full.
+        if (cached == 0 || canvasRect != new Rectangle(0, 0, width, height))
+            _batch.ClearAll(width, height, cover >= 0 ? coverColour : background);
         _batch.Begin(width, height);
         var next = cover + 1;
         if (cached > 0)

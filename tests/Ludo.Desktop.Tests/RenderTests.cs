@@ -68,8 +68,21 @@ public class RenderTests(BoardShots shots) : IClassFixture<BoardShots>
     [InlineData("Red")]
     public void Bases_sit_in_their_corners_with_the_local_colour_bottom_left(string team)
     {
-        var img = shots.Shot(team);
-        var scale = BoardShots.Width / GameSceneBuilder.CanvasSize.X;
+        var (ok, report) = BoardCorners.Check(shots.Shot(team), team);
+        Assert.True(ok, report);
+    }
+}
+
+/// <summary>Which colour each corner base of a board picture shows, against where the local colour's turn puts them.</summary>
+public static class BoardCorners
+{
+    // Going round the board from the bottom left, clockwise, the colours keep this order.
+    private static readonly string[] Order = ["Blue", "Red", "Green", "Yellow"];
+
+    /// <summary>Whether a picture whose canvas fills its width shows the bases in place, and what each corner showed.</summary>
+    public static (bool Ok, string Report) Check(ImageResult img, string team)
+    {
+        var scale = img.Width / GameSceneBuilder.CanvasSize.X;
         // The board is centred on the canvas; base centres lie 4.5 cells from its centre each way.
         var offset = MathF.Abs(BoardSceneBuilder.CellCentre(2.5f, 2.5f).X);
         var corners = new (float X, float Y)[] { (-offset, -offset), (-offset, offset), (offset, offset), (offset, -offset) };
@@ -80,15 +93,15 @@ public class RenderTests(BoardShots shots) : IClassFixture<BoardShots>
         {
             var colour = (first + k) % 4;
             var (x, y) = corners[k];
-            var px = (int)(BoardShots.Width / 2f + x * scale);
-            var py = (int)(BoardShots.Height / 2f - y * scale);
+            var px = (int)(img.Width / 2f + x * scale);
+            var py = (int)(img.Height / 2f - y * scale);
             var seen = Pixels.Hue(Pixels.Average(img, px, py, 3));
             var want = Pixels.Hue((Palette.Region[colour].R, Palette.Region[colour].G, Palette.Region[colour].B));
             var good = seen.Saturation > 0.35f && Pixels.HueDistance(seen.Hue, want.Hue) < 20;
             ok &= good;
             report.Add($"{Order[colour]} at ({px},{py}): hue {seen.Hue:0} sat {seen.Saturation:0.00}, want hue {want.Hue:0}{(good ? "" : "  <-- wrong")}");
         }
-        Assert.True(ok, string.Join("\n", report));
+        return (ok, string.Join("\n", report));
     }
 }
 

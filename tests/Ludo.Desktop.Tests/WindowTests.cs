@@ -4,6 +4,8 @@ namespace Ludo.Desktop.Tests;
 
 public class WindowTests
 {
+    // The board comes from the layer cache, copied into the window row by row: upside down, the
+    // bases would swap corners.
     [SkippableFact]
     public void A_real_window_under_xvfb_draws_the_board()
     {
@@ -14,12 +16,14 @@ public class WindowTests
         {
             var png = Path.Combine(folder, "window.png");
             var result = DesktopApp.Run(
-                ["--data-dir", Path.Combine(folder, "data"), "--screenshot", png, "--after", "0.5", "--size", "360x640"],
+                ["--data-dir", Path.Combine(folder, "data"), "--screenshot", png, "--after", "0.5", "--size", "360x640", "--team", "Blue"],
                 offscreen: false, launcher: xvfb!, launcherArgs: DesktopApp.XvfbArgs());
             Assert.True(result.ExitCode == 0, result.ToString());
             var img = DesktopApp.LoadPng(png);
             Assert.Equal((360, 640), (img.Width, img.Height));
             Assert.True(Pixels.DistinctColours(img) > 50, "the window's picture is nearly flat");
+            var (ok, report) = BoardCorners.Check(img, "Blue");
+            Assert.True(ok, report);
         }
         finally
         {

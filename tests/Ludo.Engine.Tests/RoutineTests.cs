@@ -348,4 +348,44 @@ public class RoutineTests
         script.StopAllRoutines();
         Assert.Equal(0, game.Scene.Routines.Count);
     }
+
+    [Fact]
+    public void HandleOfAnEndedRoutine_LeavesTheRoutineThatReusesItsSlotAlone()
+    {
+        var (game, script) = GameWithScript();
+        var steps = 0;
+        IEnumerator Short()
+        {
+            yield return null;
+        }
+        IEnumerator Counting()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+        var old = script.Run(Short());
+        game.Step(3);
+        Assert.True(old.IsDone);
+
+        var next = script.Run(Counting());
+        old.Stop();
+        script.StopRoutine(old);
+        game.Step(3);
+
+        Assert.False(next.IsDone);
+        Assert.Equal(4, steps);
+        var waited = false;
+        IEnumerator Waiter()
+        {
+            // A handle whose routine has ended is done at once, whatever its slot serves now.
+            yield return old;
+            waited = true;
+        }
+        script.Run(Waiter());
+        Assert.True(waited);
+        Assert.True(default(Routine).IsDone);
+    }
 }

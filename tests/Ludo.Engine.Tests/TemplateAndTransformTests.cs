@@ -103,6 +103,33 @@ public class TemplateAndTransformTests
     }
 
     [Fact]
+    public void Instantiate_FromAnAwakeDuringAnotherCopy_WiresBothCopies()
+    {
+        SceneObject outer = null!, inner = null!;
+        var game = new HeadlessGame(s =>
+        {
+            inner = s.Create("Inner");
+            var innerIcon = s.Create("InnerIcon", inner);
+            inner.AddComponent(new Row { Icon = innerIcon });
+            inner.SetActive(false);
+
+            outer = s.Create("Outer");
+            var icon = s.Create("Icon", outer);
+            // The row wakes while the outer copy is still being switched on, and copies the inner template.
+            outer.AddComponent(new Row { Icon = icon, Woke = row => { if (row.Owner != outer) row.Outside = s.Instantiate(inner, row.Owner); } });
+        }, HostMode.FixedFrames);
+
+        var copy = game.Scene.Instantiate(outer);
+
+        var row = copy.GetComponent<Row>()!;
+        Assert.Same(copy.FindChild("Icon"), row.Icon);
+        var nested = row.Outside!;
+        Assert.Same(copy, nested.Parent);
+        Assert.Same(nested.FindChild("InnerIcon"), nested.GetComponent<Row>()!.Icon);
+        Assert.NotSame(inner, nested);
+    }
+
+    [Fact]
     public void Instantiate_IntoItself_CopiesOnlyWhatWasThere()
     {
         SceneObject template = null!;
@@ -170,6 +197,47 @@ public class TemplateAndTransformTests
         // Turned's x axis points along the parent's y, which the stretch leaves alone.
         AssertNear(new Vector3(0, 1, 0), inner.Position);
         AssertNear(new Vector3(1, 0, 0), inner.Parent!.InverseTransformPoint(inner.Position));
+    }
+
+    [Fact]
+    public void WorldToLocal_OfADeepTree_GivesTheSameNumbersAsOneLevelAtATime()
+    {
+        // Twenty levels, moved, turned and stretched ones between holders left at their parent's origin.
+        SceneObject leaf = null!;
+        var game = new HeadlessGame(s =>
+        {
+            SceneObject? parent = null;
+            for (var i = 0; i < 20; i++)
+            {
+                var o = s.Create($"L{i}", parent);
+                if (i % 3 != 1)
+                {
+                    o.LocalPosition = new Vector3(i * 1.7f - 9, 3.1f - i, i % 2 == 0 ? 0.5f : -0f);
+                    o.LocalRotation = i % 4 == 0 ? 0 : 13.5f * i;
+                    o.LocalScale = i % 5 == 0 ? Vector3.One : new Vector3(1.1f, 0.9f, 1);
+                }
+                parent = o;
+            }
+            leaf = parent!;
+        });
+
+        foreach (var world in new[] { new Vector3(123.4f, -56.7f, 0.25f), new Vector3(-0f, 0, -0f), new Vector3(1e-3f, 7e4f, 2) })
+        {
+            var expected = OneLevelAtATime(leaf, world);
+            var got = leaf.InverseTransformPoint(world);
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.X), BitConverter.SingleToInt32Bits(got.X));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.Y), BitConverter.SingleToInt32Bits(got.Y));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.Z), BitConverter.SingleToInt32Bits(got.Z));
+        }
+
+        // The plain definition: the parent's answer, then this level's move, turn and stretch undone.
+        static Vector3 OneLevelAtATime(SceneObject o, Vector3 world)
+        {
+            var p = o.Parent == null ? world : OneLevelAtATime(o.Parent, world);
+            var d = SceneObject.Rotate(new Vector2(p.X - o.LocalPosition.X, p.Y - o.LocalPosition.Y), -o.LocalRotation);
+            var s = o.LocalScale;
+            return new Vector3(d.X / s.X, d.Y / s.Y, (p.Z - o.LocalPosition.Z) / s.Z);
+        }
     }
 
     [Fact]

@@ -146,4 +146,28 @@ public class TweenTests
         Assert.False(completed);
         Assert.Equal(0, game.Scene.Tweens.Count);
     }
+
+    [Fact]
+    public void HandleOfAFinishedTween_LeavesTheTweenThatReusesItsSlotAlone()
+    {
+        SceneObject o = null!;
+        var game = new HeadlessGame(s => o = s.Create("Piece"), HostMode.FixedFrames, 0.1f);
+        var old = game.Scene.Tweens.MoveLocal(o, new Vector3(10, 0, 0), 0.2f);
+        game.Step(3);
+        Assert.True(old.IsDone);
+
+        var completed = 0;
+        var next = game.Scene.Tweens.MoveLocal(o, new Vector3(0, 0, 0), 1).OnComplete(() => completed++);
+        old.Cancel();
+        old.SetDelay(5);
+        old.OnComplete(() => completed += 10);
+        game.Step(5);
+
+        Assert.False(next.IsDone);
+        Assert.Equal(5, o.LocalPosition.X, Tolerance);
+        game.Step(6);
+        Assert.True(next.IsDone);
+        Assert.Equal(1, completed);
+        Assert.True(default(Tween).IsDone);
+    }
 }

@@ -12,15 +12,25 @@ using Ludo.TestSupport.Online;
 // the computer, both on event-jumping hosts; and the real time from a throw's send to its queue entry on
 // the other phones.
 //   dotnet run -c Release --project tools/Ludo.OnlineBench -- --matches 10
+//   dotnet run -c Release --project tools/Ludo.OnlineBench -- --floor 3000
+// The latter times single calls instead: over a bare hub, and through the room service to the receivers' queues.
 var matches = 10;
+var floorCalls = 0;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--matches" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0) matches = n;
+    else if (args[i] == "--floor" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var c) && c > 0) floorCalls = c;
     else
     {
-        Console.Error.WriteLine("Usage: Ludo.OnlineBench [--matches N]");
+        Console.Error.WriteLine("Usage: Ludo.OnlineBench [--matches N] [--floor CALLS]");
         return 2;
     }
+}
+if (floorCalls > 0)
+{
+    await using var floorService = await OnlineTable.StartServiceAsync();
+    await Floor.RunAsync(floorService, floorCalls);
+    return 0;
 }
 
 var computer = Measure(matches, seed =>
@@ -28,6 +38,7 @@ var computer = Measure(matches, seed =>
     var game = new HeadlessGame(s => GameSceneBuilder.Build(s, new LaunchOptions { Autoplay = true, QuickMatch = true, Versus = "Vs4" }), seed: seed);
     var gm = game.Scene.FindAll<GameManager>().Single();
     if (!game.RunUntil(() => gm.GameOver, 4 * 3600)) throw new InvalidOperationException("a computer match did not end");
+    OnlineParts.ComputerFrames += game.Frames;
     return Task.CompletedTask;
 });
 
@@ -36,14 +47,19 @@ var computer = Measure(matches, seed =>
 var serviceStarting = Stopwatch.GetTimestamp();
 await using var service = OnlineTable.StartServiceAsync().GetAwaiter().GetResult();
 var serviceStartMs = Stopwatch.GetElapsedTime(serviceStarting).TotalMilliseconds;
+var computerFrames = OnlineParts.ComputerFrames / matches;
 var online = Measure(matches, seed => PlayOnline(service, seed, keepLog: false));
 // Taken now: the match with the log on below adds to the same counts.
 var breakdown = string.Create(CultureInfo.InvariantCulture, $"  the room service started once in {serviceStartMs:F0} ms; of an online match: {OnlineParts.StartMs / matches:F0} ms starting the phones and meeting in a room, " +
-                  $"{OnlineParts.PlayMs / matches:F0} ms playing ({OnlineParts.NetworkMs / matches:F0} ms of it waiting for the network), " +
+                  $"{OnlineParts.Playing(matches)}, " +
                   $"{OnlineParts.StopMs / matches:F0} ms stopping\n");
 if (OnlineParts.PhonesCpuMs is { } phonesCpu && OnlineParts.TableCpuMs is { } tableCpu)
     breakdown += string.Create(CultureInfo.InvariantCulture, $"  CPU of an online match: {phonesCpu / matches:F0} ms on the four phones' threads, {tableCpu / matches:F0} ms on the table's, " +
                       $"{online.Cpu * 1000 - (phonesCpu + tableCpu) / matches:F0} ms on the thread pool (the room service with the phones' network clients)\n");
+
+// The same matches with the clocks going on while messages travel (no longer repeatable, the same rules).
+var runningOn = Measure(matches, seed => PlayOnline(service, seed, keepLog: false, clocksRunOn: true));
+var runningOnPlaying = OnlineParts.Playing(matches);
 
 // One more match with the log on: throws are timed from the sender's log line to each receiver's queue line.
 var sends = new ConcurrentQueue<(long At, string Phone)>();
@@ -55,11 +71,17 @@ PlayOnline(service, 1, keepLog: true, line =>
 }).GetAwaiter().GetResult();
 
 Report("against the computer, 1 phone", computer);
+Console.WriteLine($"  {computerFrames} frames a match");
 Report("online, 4 phones + room service", online);
 Console.WriteLine($"online / computer time per match: {online.Wall / computer.Wall:F2}");
 Console.Write(breakdown);
 Console.WriteLine($"  window of the online matches for cpu-split.py: {online.Window}");
+Report("online, clocks going on while messages travel", runningOn);
+Console.WriteLine($"online (clocks going on) / computer time per match: {runningOn.Wall / computer.Wall:F2}; {runningOnPlaying}");
 
+// The turns that pass to another phone: each needs a message to arrive before that phone can throw.
+var senders = sends.Select(s => s.Phone).ToArray();
+Console.WriteLine($"throws in the logged match: {senders.Length}, of them after a throw of another phone: {senders.Zip(senders.Skip(1)).Count(p => p.First != p.Second)}");
 // Each receiver's k-th queued throw is the k-th throw sent by another phone.
 var latencies = new List<double>();
 var sent = sends.ToArray();
@@ -77,13 +99,13 @@ return 0;
 
 double Pct(double p) => latencies[Math.Clamp((int)Math.Ceiling(p * latencies.Count) - 1, 0, latencies.Count - 1)];
 
-static async Task PlayOnline(Ludo.Server.RoomServer service, int seed, bool keepLog, Action<string>? watch = null)
+static async Task PlayOnline(Ludo.Server.RoomServer service, int seed, bool keepLog, Action<string>? watch = null, bool clocksRunOn = false)
 {
     var started = Stopwatch.GetTimestamp();
     var table = OnlineTable.On(service, keepLog);
     try
     {
-        PlayOnlineMatch(table, seed, watch, started);
+        PlayOnlineMatch(table, seed, watch, started, clocksRunOn);
     }
     finally
     {
@@ -94,7 +116,7 @@ static async Task PlayOnline(Ludo.Server.RoomServer service, int seed, bool keep
 }
 
 // No awaits: the table's steps all run on the thread that calls this, so its CPU time is this thread's.
-static void PlayOnlineMatch(OnlineTable table, int seed, Action<string>? watch, long started)
+static void PlayOnlineMatch(OnlineTable table, int seed, Action<string>? watch, long started, bool clocksRunOn)
 {
     var tableCpu = ThreadCpu.Now();
     if (watch != null)
@@ -118,12 +140,16 @@ static void PlayOnlineMatch(OnlineTable table, int seed, Action<string>? watch, 
         });
         table.RunUntilOrFail(() => phone.Read(() => phone.Online.InRoom), 30, "in a room");
     }
+    // Only the match itself: connecting and meeting in a room take real time that no clock should run through.
+    table.ClocksRunOn = clocksRunOn;
     var playing = Stopwatch.GetTimestamp();
     var waited = table.QuietWait;
+    var waits = table.NetworkWaits;
     OnlineParts.StartMs += Stopwatch.GetElapsedTime(started, playing).TotalMilliseconds;
     table.RunUntilOrFail(() => phones.All(p => p.Read(() => p.Manager.GameOver)) || table.FirstDisagreement() != null, 4 * 3600, "the match ends");
     OnlineParts.PlayMs += Stopwatch.GetElapsedTime(playing).TotalMilliseconds;
     OnlineParts.NetworkMs += (table.QuietWait - waited).TotalMilliseconds;
+    OnlineParts.NetworkWaits += table.NetworkWaits - waits;
     OnlineParts.AddCpu(tableCpu, ThreadCpu.Now(), phones.Select(p =>
     {
         TimeSpan? used = null;
@@ -158,11 +184,16 @@ static void Report(string what, (double Wall, double Cpu, int Count, string Wind
 internal static class OnlineParts
 {
     public static double StartMs, PlayMs, NetworkMs, StopMs;
+    public static long NetworkWaits, ComputerFrames;
     public static double? PhonesCpuMs = 0, TableCpuMs = 0;
+
+    public static string Playing(int matches) => string.Create(CultureInfo.InvariantCulture,
+        $"{PlayMs / matches:F0} ms playing ({NetworkMs / matches:F0} ms of it waiting for the network, {NetworkWaits / matches} waits)");
 
     public static void Clear()
     {
         StartMs = PlayMs = NetworkMs = StopMs = 0;
+        NetworkWaits = ComputerFrames = 0;
         PhonesCpuMs = TableCpuMs = 0;
     }
 

@@ -2,8 +2,32 @@ using System.Collections;
 
 namespace Ludo.Engine;
 
-/// <summary>A running routine: an enumerator the scheduler resumes when its wait is over.</summary>
-public sealed class Routine
+/// <summary>
+/// A handle on a routine. A handle outlives its routine: once the routine has ended and the scheduler
+/// has given its slot to a newer one, the handle reads as done and stops nothing. Yielding a handle
+/// waits for that routine to end.
+/// </summary>
+public readonly struct Routine
+{
+    private readonly SlotHandle<RoutineState> _slot;
+
+    internal Routine(RoutineState state) => _slot = new SlotHandle<RoutineState>(state);
+
+    /// <summary>The routine's slot while it still serves this routine.</summary>
+    internal RoutineState? Own => _slot.Own;
+
+    /// <summary>True once it has run to its end or been stopped.</summary>
+    public bool IsDone => Own?.IsDone ?? true;
+
+    /// <summary>Stops the routine; it is not resumed again.</summary>
+    public void Stop() => Own?.Stop();
+}
+
+/// <summary>
+/// A running routine: an enumerator the scheduler resumes when its wait is over. The scheduler reuses
+/// ended ones: a match starts thousands of short hops.
+/// </summary>
+internal sealed class RoutineState : IReusedSlot
 {
     internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, Condition, Routine }
 
@@ -11,18 +35,36 @@ public sealed class Routine
     private IEnumerator? _top;
     private Stack<IEnumerator>? _outer;
 
-    internal Routine(Behaviour owner, string? name, IEnumerator body)
+    /// <summary>Counts the routines this slot has served, so that a handle knows its own.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Takes on a new routine (a fresh slot or an ended one).</summary>
+    public void Begin(Behaviour owner, string? name, IEnumerator body)
     {
+        Generation++;
         Owner = owner;
         Name = name;
         _top = body;
+        IsDone = false;
+        Kind = WaitKind.None;
+    }
+
+    /// <summary>Lets go of what the ended routine held, so a pooled slot keeps no scene alive.</summary>
+    public void Release()
+    {
+        Owner = null!;
+        Name = null;
+        _top = null;
+        _outer?.Clear();
+        Condition = null;
+        Awaited = default;
     }
 
     /// <summary>The behaviour that started it.</summary>
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; } = null!;
 
     /// <summary>The name it was started under, if any.</summary>
-    public string? Name { get; }
+    public string? Name { get; private set; }
 
     /// <summary>True once it has run to its end or been stopped.</summary>
     public bool IsDone { get; private set; }
@@ -31,7 +73,7 @@ public sealed class Routine
     internal double WakeTime;
     internal long WakeFrame;
     internal Func<bool>? Condition;
-    internal Routine? Awaited;
+    internal Routine Awaited;
 
     /// <summary>Stops the routine; it is not resumed again.</summary>
     public void Stop() => IsDone = true;

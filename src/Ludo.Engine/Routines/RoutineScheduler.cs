@@ -11,7 +11,9 @@ public sealed class RoutineScheduler
     public const double TimeEpsilon = 1e-6;
 
     private readonly Clock _clock;
-    private readonly List<Routine> _running = new();
+    private readonly List<RoutineState> _running = new();
+    // Ended routines, taken again by new ones; handles tell a reused slot by its generation.
+    private readonly Stack<RoutineState> _free = new();
     // While a frame resumes routines, a stopped one is only marked: the walk goes by index over the
     // routines there were when it began (those started meanwhile are appended), and sweeps after.
     private bool _walking;
@@ -23,16 +25,20 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Behaviour owner, string? name, IEnumerator body)
     {
-        var routine = new Routine(owner, name, body);
+        var routine = _free.Count > 0 ? _free.Pop() : new RoutineState();
+        routine.Begin(owner, name, body);
+        var handle = new Routine(routine);
         if (owner.Owner is not { ActiveInHierarchy: true })
         {
             Log.Warn($"Routine {name ?? "(unnamed)"} not started: {owner.Owner?.Name} is inactive.");
             routine.Stop();
-            return routine;
+            Recycle(routine);
+            return handle;
         }
         routine.Step(_clock);
         if (!routine.IsDone) _running.Add(routine);
-        return routine;
+        else Recycle(routine);
+        return handle;
     }
 
     // Stopped routines leave the list at once: game code may stop and start many between two
@@ -43,10 +49,11 @@ public sealed class RoutineScheduler
             if (_running[i].Owner == owner && _running[i].Name == name) StopAt(i);
     }
 
-    internal void Stop(Routine routine)
+    internal void Stop(Routine handle)
     {
+        if (handle.Own is not { } routine) return;
         routine.Stop();
-        if (!_walking) _running.Remove(routine);
+        if (!_walking && _running.Remove(routine)) Recycle(routine);
     }
 
     internal void StopAll(Behaviour owner)
@@ -66,13 +73,26 @@ public sealed class RoutineScheduler
 
     private void StopAt(int i)
     {
-        _running[i].Stop();
-        if (!_walking) _running.RemoveAt(i);
+        var routine = _running[i];
+        routine.Stop();
+        if (_walking) return;
+        _running.RemoveAt(i);
+        Recycle(routine);
+    }
+
+    private void Recycle(RoutineState routine)
+    {
+        routine.Release();
+        _free.Push(routine);
     }
 
     internal void Clear()
     {
-        foreach (var r in _running) r.Stop();
+        foreach (var r in _running)
+        {
+            r.Stop();
+            Recycle(r);
+        }
         _running.Clear();
     }
 
@@ -117,7 +137,7 @@ public sealed class RoutineScheduler
                     for (var i = 0; i < count; i++)
                     {
                         var r = _running[i];
-                        if (r.IsDone || r.Kind != Routine.WaitKind.Routine || !r.Awaited!.IsDone) continue;
+                        if (r.IsDone || r.Kind != RoutineState.WaitKind.Routine || !r.Awaited.IsDone) continue;
                         r.Step(_clock);
                         resumed = true;
                     }
@@ -138,7 +158,11 @@ public sealed class RoutineScheduler
         for (var i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (r.IsDone) continue;
+            if (r.IsDone)
+            {
+                Recycle(r);
+                continue;
+            }
             if (kept != i) _running[kept] = r;
             kept++;
         }
@@ -148,22 +172,22 @@ public sealed class RoutineScheduler
     private bool AnyWaitsForEndOfFrame()
     {
         foreach (var r in _running)
-            if (r.Kind == Routine.WaitKind.EndOfFrame && !r.IsDone) return true;
+            if (r.Kind == RoutineState.WaitKind.EndOfFrame && !r.IsDone) return true;
         return false;
     }
 
-    private bool IsDue(Routine r, bool endOfFrame) => r.Kind switch
+    private bool IsDue(RoutineState r, bool endOfFrame) => r.Kind switch
     {
-        Routine.WaitKind.EndOfFrame => endOfFrame,
+        RoutineState.WaitKind.EndOfFrame => endOfFrame,
         _ when endOfFrame => false,
-        Routine.WaitKind.NextFrame => _clock.FrameCount >= r.WakeFrame,
-        Routine.WaitKind.Seconds => _clock.Time + TimeEpsilon >= r.WakeTime,
-        Routine.WaitKind.Condition => SafeCondition(r),
-        Routine.WaitKind.Routine => r.Awaited!.IsDone,
+        RoutineState.WaitKind.NextFrame => _clock.FrameCount >= r.WakeFrame,
+        RoutineState.WaitKind.Seconds => _clock.Time + TimeEpsilon >= r.WakeTime,
+        RoutineState.WaitKind.Condition => SafeCondition(r),
+        RoutineState.WaitKind.Routine => r.Awaited.IsDone,
         _ => true,
     };
 
-    private static bool SafeCondition(Routine r)
+    private static bool SafeCondition(RoutineState r)
     {
         try
         {
@@ -186,12 +210,12 @@ public sealed class RoutineScheduler
             if (r.IsDone) continue;
             switch (r.Kind)
             {
-                case Routine.WaitKind.Seconds:
+                case RoutineState.WaitKind.Seconds:
                     next = Math.Min(next, r.WakeTime);
                     break;
-                case Routine.WaitKind.Routine:
+                case RoutineState.WaitKind.Routine:
                     // The awaited routine wakes on its own; once it is done the waiter needs a frame.
-                    if (r.Awaited!.IsDone) return _clock.Time;
+                    if (r.Awaited.IsDone) return _clock.Time;
                     break;
                 default:
                     return _clock.Time;

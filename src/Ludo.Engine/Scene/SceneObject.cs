@@ -11,7 +11,9 @@ namespace Ludo.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = new();
+    // Most objects (sprites, labels) never get a child: they share one empty list until they do.
+    private static readonly List<SceneObject> NoChildren = new(0);
+    private List<SceneObject> _children = NoChildren;
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     // Kept for the whole tree as flags and parents change: every behaviour's frame asks for it.
@@ -111,6 +113,7 @@ public sealed class SceneObject
         else
         {
             Parent = parent;
+            if (ReferenceEquals(parent._children, NoChildren)) parent._children = new List<SceneObject>();
             parent._children.Add(this);
         }
         if (worldPositionStays)
@@ -266,7 +269,32 @@ public sealed class SceneObject
     /// <summary>Turns a world point into this object's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var inParent = Parent == null ? world : Parent.InverseTransformPoint(world);
+        // From the root down, the levels gathered on the stack rather than one call per level. Most
+        // holders sit unmoved at their parent's origin: taking away +0, turning by 0 and dividing by 1
+        // give back every number as it was (a zero's sign included), so those levels are left out.
+        // A tree deeper than one batch starts from its upper part's own answer.
+        var levels = default(Levels);
+        var n = 0;
+        var o = this;
+        for (; o != null && n < Levels.Size; o = o.Parent)
+            if (!o.IsUnmoved) levels[n++] = o;
+        var point = o == null ? world : o.InverseTransformPoint(world);
+        for (var i = n - 1; i >= 0; i--) point = levels[i].ToLocal(point);
+        return point;
+    }
+
+    [InlineArray(Size)]
+    private struct Levels
+    {
+        public const int Size = 8;
+        private SceneObject _level;
+    }
+
+    private bool IsUnmoved => LocalRotation == 0 && IsPositiveZero(LocalPosition) && _localScale == Vector3.One;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector3 ToLocal(Vector3 inParent)
+    {
         var position = LocalPosition;
         var scale = _localScale;
         var rotated = _turnBack.Rotate(new Vector2(inParent.X - position.X, inParent.Y - position.Y), -LocalRotation);
@@ -336,6 +364,9 @@ public sealed class SceneObject
         }
         else Scene.RemoveRoot(this);
     }
+
+    private static bool IsPositiveZero(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X) | BitConverter.SingleToInt32Bits(v.Y) | BitConverter.SingleToInt32Bits(v.Z)) == 0;
 
     // Most objects have scale 1: a / 1 is a, and a division is slow.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -13,16 +13,44 @@ internal static class TemplateCopier
 {
     public static SceneObject Copy(SceneObject template, SceneObject? parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // A match copies its tiles and pieces one after another: they share one set of working lists.
+        // A copy started by a behaviour that wakes during another copy gets its own.
+        var work = t_work is { InUse: false } w ? w : new Work();
+        t_work ??= work;
+        work.InUse = true;
+        try
+        {
+            var (map, pairs, components) = (work.Map, work.Pairs, work.Components);
+            var copy = CopyTree(template, parent, map, pairs, components);
+            foreach (var component in components) Remap(component, map);
+            foreach (var (o, c) in pairs) AttachComponents(o, c, map);
+            // Children first, so that each object wakes with its subtree in place.
+            for (var i = pairs.Count - 1; i >= 0; i--) pairs[i].Copy.SetActive(pairs[i].Source.ActiveSelf);
+            return copy;
+        }
+        finally
+        {
+            work.Clear();
+            work.InUse = false;
+        }
+    }
+
+    [ThreadStatic] private static Work? t_work;
+
+    private sealed class Work
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
         // Objects and component copies in the order the copy met them (the template's tree order).
-        var pairs = new List<(SceneObject Source, SceneObject Copy)>();
-        var components = new List<Component>();
-        var copy = CopyTree(template, parent, map, pairs, components);
-        foreach (var component in components) Remap(component, map);
-        foreach (var (o, c) in pairs) AttachComponents(o, c, map);
-        // Children first, so that each object wakes with its subtree in place.
-        for (var i = pairs.Count - 1; i >= 0; i--) pairs[i].Copy.SetActive(pairs[i].Source.ActiveSelf);
-        return copy;
+        public readonly List<(SceneObject Source, SceneObject Copy)> Pairs = new();
+        public readonly List<Component> Components = new();
+        public bool InUse;
+
+        public void Clear()
+        {
+            Map.Clear();
+            Pairs.Clear();
+            Components.Clear();
+        }
     }
 
     private static SceneObject CopyTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map,

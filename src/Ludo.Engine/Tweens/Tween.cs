@@ -6,71 +6,106 @@ namespace Ludo.Engine;
 public enum TweenProperty { LocalPosition, Position, Scale, Color, Alpha, Value }
 
 /// <summary>
-/// A linear change from a start value to an end value between a start and an end time.
-/// It is applied as a function of time, so it is exact at its end and a time jump is safe.
+/// A handle on a running tween: a linear change from a start value to an end value between a start
+/// and an end time. A handle outlives its tween: once the tween has finished and its slot serves a
+/// newer one, the handle reads as done and changes nothing.
 /// </summary>
-public sealed class Tween
+public readonly struct Tween
 {
-    // Start and end values as four numbers: a position or scale in X..Z, a colour in X..W, an
-    // alpha or a plain value in X. Keeping them typed spares a closure and a box per tween.
-    private Vector4 _from;
-    private readonly Vector4 _to;
-    private readonly Action<float>? _onValue;
-    private bool _begun;
-    private Action? _onComplete;
+    private readonly SlotHandle<TweenState> _slot;
 
-    internal Tween(object target, TweenProperty property, double startTime, float duration, Vector4 to, Action<float>? onValue = null, Vector4? from = null)
-    {
-        Target = target;
-        Property = property;
-        StartTime = startTime;
-        Duration = Math.Max(0, duration);
-        _to = to;
-        _onValue = onValue;
-        if (from is { } f)
-        {
-            _from = f;
-            _begun = true;
-        }
-    }
+    internal Tween(TweenState state) => _slot = new SlotHandle<TweenState>(state);
 
-    /// <summary>The object or widget changed.</summary>
-    public object Target { get; }
-
-    /// <summary>The property changed.</summary>
-    public TweenProperty Property { get; }
-
-    /// <summary>Game time at which the change begins (after any delay).</summary>
-    public double StartTime { get; private set; }
-
-    /// <summary>Length of the change in seconds.</summary>
-    public float Duration { get; }
-
-    /// <summary>Game time at which it ends.</summary>
-    public double EndTime => StartTime + Duration;
+    private TweenState? Own => _slot.Own;
 
     /// <summary>True once finished or cancelled.</summary>
-    public bool IsDone { get; internal set; }
+    public bool IsDone => Own?.IsDone ?? true;
 
     /// <summary>Runs the action when the tween reaches its end (not when cancelled).</summary>
     public Tween OnComplete(Action action)
     {
-        _onComplete += action;
+        Own?.AddOnComplete(action);
         return this;
     }
 
     /// <summary>Waits this long before the change begins; the start value is taken then.</summary>
     public Tween SetDelay(float seconds)
     {
-        StartTime += Math.Max(0, seconds);
+        Own?.Delay(seconds);
         return this;
     }
 
     /// <summary>Stops the tween where it is.</summary>
+    public void Cancel() => Own?.Cancel();
+}
+
+/// <summary>
+/// The change itself. It is applied as a function of time, so it is exact at its end and a time jump
+/// is safe. The runner reuses finished ones: a match starts thousands of short hops.
+/// </summary>
+internal sealed class TweenState : IReusedSlot
+{
+    // Start and end values as four numbers: a position or scale in X..Z, a colour in X..W, an
+    // alpha or a plain value in X. Keeping them typed spares a closure and a box per tween.
+    private Vector4 _from;
+    private Vector4 _to;
+    private Action<float>? _onValue;
+    private bool _begun;
+    private Action? _onComplete;
+
+    /// <summary>Counts the tweens this slot has served, so that a handle knows its own.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Takes on a new tween (a fresh slot or a finished one).</summary>
+    public void Begin(object target, TweenProperty property, double startTime, float duration, Vector4 to, Action<float>? onValue, Vector4? from)
+    {
+        Generation++;
+        Target = target;
+        Property = property;
+        StartTime = startTime;
+        Duration = Math.Max(0, duration);
+        _to = to;
+        _onValue = onValue;
+        _onComplete = null;
+        IsDone = false;
+        _begun = from.HasValue;
+        _from = from ?? default;
+    }
+
+    /// <summary>Lets go of what the finished tween held, so a pooled slot keeps no scene alive.</summary>
+    public void Release()
+    {
+        Target = null!;
+        _onValue = null;
+        _onComplete = null;
+    }
+
+    /// <summary>The object or widget changed.</summary>
+    public object Target { get; private set; } = null!;
+
+    /// <summary>The property changed.</summary>
+    public TweenProperty Property { get; private set; }
+
+    /// <summary>Game time at which the change begins (after any delay).</summary>
+    public double StartTime { get; private set; }
+
+    /// <summary>Length of the change in seconds.</summary>
+    public float Duration { get; private set; }
+
+    /// <summary>Game time at which it ends.</summary>
+    public double EndTime => StartTime + Duration;
+
+    /// <summary>True once finished or cancelled.</summary>
+    public bool IsDone { get; private set; }
+
+    public void AddOnComplete(Action action) => _onComplete += action;
+
+    public void Delay(float seconds) => StartTime += Math.Max(0, seconds);
+
     public void Cancel() => IsDone = true;
 
     /// <summary>Applies the tween at a time; returns true when it has reached its end.</summary>
-    internal bool ApplyAt(double time)
+    public bool ApplyAt(double time)
     {
         if (time + RoutineScheduler.TimeEpsilon < StartTime) return false;
         if (!_begun)
@@ -109,7 +144,7 @@ public sealed class Tween
         }
     }
 
-    internal void Complete()
+    public void Complete()
     {
         IsDone = true;
         try

@@ -6,7 +6,9 @@ namespace Ludo.Engine;
 public sealed class TweenRunner
 {
     private readonly Clock _clock;
-    private readonly List<Tween> _running = new();
+    private readonly List<TweenState> _running = new();
+    // Finished tweens, taken again by new ones; handles tell a reused slot by its generation.
+    private readonly Stack<TweenState> _free = new();
 
     internal TweenRunner(Clock clock) => _clock = clock;
 
@@ -61,9 +63,10 @@ public sealed class TweenRunner
             tw.ApplyAt(_clock.Time);
             tw.Cancel();
         }
-        var tween = new Tween(target, property, _clock.Time, seconds, to, onValue, from);
+        var tween = _free.Count > 0 ? _free.Pop() : new TweenState();
+        tween.Begin(target, property, _clock.Time, seconds, to, onValue, from);
         _running.Add(tween);
-        return tween;
+        return new Tween(tween);
     }
 
     // World and local moves both write the local position: two at once would fight each frame.
@@ -86,10 +89,42 @@ public sealed class TweenRunner
             }
             if (tw.ApplyAt(_clock.Time)) tw.Complete();
         }
-        _running.RemoveAll(tw => tw.IsDone);
+        Sweep();
     }
 
-    internal void Clear() => _running.Clear();
+    // In place and in order; the finished ones go back to the pool.
+    private void Sweep()
+    {
+        var kept = 0;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var tw = _running[i];
+            if (tw.IsDone)
+            {
+                Recycle(tw);
+                continue;
+            }
+            if (kept != i) _running[kept] = tw;
+            kept++;
+        }
+        if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
+    }
+
+    private void Recycle(TweenState tw)
+    {
+        tw.Release();
+        _free.Push(tw);
+    }
+
+    internal void Clear()
+    {
+        foreach (var tw in _running)
+        {
+            tw.Cancel();
+            Recycle(tw);
+        }
+        _running.Clear();
+    }
 
     /// <summary>The earliest end or start of a running tween.</summary>
     internal double NextWakeTime()

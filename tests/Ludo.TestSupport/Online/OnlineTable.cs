@@ -46,6 +46,12 @@ public sealed class OnlineTable : IAsyncDisposable
 
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>The phones' clocks go on, a frame at a time, while messages travel: a message then meets its
+    /// receivers at whatever frame it arrives in, as on a real network, rather than at the moment it was sent. Only
+    /// while no phone has anything to do within a frame does the table wait for the network. Matches then differ from
+    /// run to run, so tests keep it off; a benchmark turns it on for a match under way to see what the waits cost.</summary>
+    public bool ClocksRunOn { get; set; }
+
     /// <summary>Counts of every phone's room clients.</summary>
     public NetworkActivity Activity { get; } = new();
 
@@ -199,10 +205,16 @@ public sealed class OnlineTable : IAsyncDisposable
         var limit = Now + maxSeconds;
         while (!condition())
         {
-            WaitQuiet();
+            if (!ClocksRunOn) WaitQuiet();
             if (condition()) return true;
             var targets = _phones.Select(Target).ToArray();
             var next = targets.Min();
+            // A message still travelling may give a phone work at any moment: time does not jump past it.
+            if (ClocksRunOn && next > Now + FrameTime + Epsilon && !IsQuiet())
+            {
+                WaitQuiet(untilWork: true);
+                continue;
+            }
             if (next > limit + Epsilon)
             {
                 Volatile.Write(ref _now, limit);
@@ -223,6 +235,9 @@ public sealed class OnlineTable : IAsyncDisposable
 
     /// <summary>Real time spent waiting for the network to settle.</summary>
     public TimeSpan QuietWait { get; private set; }
+
+    /// <summary>Times the table found the network busy and waited for it.</summary>
+    public long NetworkWaits { get; private set; }
 
     /// <summary>Steps taken so far (a step runs a frame on every phone that is due).</summary>
     public long Steps { get; private set; }
@@ -271,14 +286,22 @@ public sealed class OnlineTable : IAsyncDisposable
         return Now - own > Epsilon ? Now : own + FrameTime;
     }
 
-    /// <summary>Waits (in real time) until nothing is in flight between the phones and the service.</summary>
-    public void WaitQuiet()
+    /// <summary>Waits (in real time) until nothing is in flight between the phones and the service, or with
+    /// <paramref name="untilWork"/> until then or a phone has received something to do.</summary>
+    public void WaitQuiet(bool untilWork = false)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         // Yielding, never sleeping: a message on loopback takes well under the millisecond a sleep would cost.
         var spin = new SpinWait();
-        bool quiet;
-        while (!(quiet = IsQuiet()) && System.Diagnostics.Stopwatch.GetElapsedTime(start) < QuietDeadline) spin.SpinOnce(sleep1Threshold: -1);
+        var quiet = IsQuiet();
+        if (!quiet) NetworkWaits++;
+        while (!quiet && System.Diagnostics.Stopwatch.GetElapsedTime(start) < QuietDeadline)
+        {
+            spin.SpinOnce(sleep1Threshold: -1);
+            if (untilWork && _phones.Any(p => !p.Paused && p.Scene.Dispatcher.HasPending)) break;
+            quiet = IsQuiet();
+        }
+        if (untilWork && !quiet && System.Diagnostics.Stopwatch.GetElapsedTime(start) < QuietDeadline) quiet = true;
         QuietWait += System.Diagnostics.Stopwatch.GetElapsedTime(start);
         if (!quiet)
         {
@@ -304,7 +327,8 @@ public sealed class OnlineTable : IAsyncDisposable
     public string? FirstDisagreement(IReadOnlyList<Phone>? among = null)
     {
         var phones = among ?? _phones;
-        var key = string.Join(",", phones.Select(p => p.Index));
+        // Asked after every step of a match: the whole table's key is made without building a string.
+        var key = among is null ? "" : string.Join(",", phones.Select(p => p.Index));
         _agreedTurns.TryGetValue(key, out var from);
         var states = phones.Select(p => p.TurnStates).ToArray();
         var turns = states.Min(s => s.Count);
