@@ -178,8 +178,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
-        // The first time once the game shows, and again after each new screen has had time to settle.
-        if (_framesDrawn % ResidentMemory.TrimEveryFrames == 2) ResidentMemory.TrimInBackground();
+        // The first time once the game shows, then now and then for what later screens freed.
+        if (_framesDrawn % NativeHeap.TrimEveryFrames == 2) NativeHeap.Trim();
     }
 
     protected override void Draw(GameTime gameTime)

@@ -35,7 +35,11 @@ clock.Stop();
 var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds;
 foreach (var problem in run.Problems) Console.Error.WriteLine($"Ludo.Sim: {problem}");
 var how = options.Parallel == 1 ? "1 thread" : $"{run.Threads} threads in one process";
-var memory = $"peak working set {Players.Mib(Process.GetCurrentProcess().PeakWorkingSet64)}";
+// Collections stop every player thread: their count and total pause say what the collector cost the run.
+var memory = string.Create(CultureInfo.InvariantCulture,
+    $"peak working set {Players.Mib(Process.GetCurrentProcess().PeakWorkingSet64)}; {GC.CollectionCount(0)} collections " +
+    $"({GC.CollectionCount(1)} reaching generation 1), {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms paused, " +
+    $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} collector");
 
 foreach (var r in listed.OrderBy(r => r.Match))
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
