@@ -12,7 +12,7 @@ using Ludo.TestSupport.Online;
 // the computer, both on event-jumping hosts; and the real time from a throw's send to its queue entry on
 // the other phones.
 //   dotnet run -c Release --project tools/Ludo.OnlineBench -- --matches 10
-//   dotnet run -c Release --project tools/Ludo.OnlineBench -- --floor 2000
+//   dotnet run -c Release --project tools/Ludo.OnlineBench -- --floor 3000
 // The latter times single calls instead: over a bare hub, and through the room service to the receivers' queues.
 var matches = 10;
 var floorCalls = 0;

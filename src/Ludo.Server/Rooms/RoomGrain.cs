@@ -5,8 +5,8 @@ using Orleans.Placement;
 namespace Ludo.Server.Rooms;
 
 /// <summary>
-/// A room's rules. The grain runs one request at a time (on one node its turns also hold the room's gate, which the
-/// node's direct calls take, see <see cref="CallHere"/>), so the rules never race. Sends are started and left
+/// A room's rules. The grain runs one request at a time (its turns also hold the room's gate, which this node's
+/// direct calls take, see <see cref="CallHere"/>), so the rules never race. Sends are started and left
 /// to run (see <see cref="Delivery"/>), never awaited, so a request cannot wait on a peer that is itself waiting on
 /// this room. In a cluster the room is written to Redis at the end of each request that changed it, and only then
 /// are the request's sends started: whatever a player was sent is on record when the room starts again on another
@@ -25,7 +25,8 @@ internal sealed class RoomGrain(
     ILogger<RoomGrain> log)
     : Grain, IRoomGrain, IIncomingGrainCallFilter
 {
-    private readonly List<Action>? _held = store.IsDurable ? [] : null;
+    private List<Action>? _held = store.IsDurable ? [] : null;
+    private readonly CommitQueue? _commits = store.IsDurable ? new() : null;
     private readonly Lock _gate = new();
     private Room? _room;
     private bool _changed;
@@ -44,8 +45,12 @@ internal sealed class RoomGrain(
         }
         // Matchmaking and lobby grains keep nothing outside their node: a listed room tells them again now and then,
         // so after a node dies random join finds the rooms that survived elsewhere.
-        this.RegisterGrainTimer(RelistAgain, RelistEvery, RelistEvery);
-        if (await store.LoadAsync(this.GetPrimaryKeyString()) is not ({ } record, var calls)) return;
+        this.RegisterGrainTimer(() => Guarded(RelistAgain), RelistEvery, RelistEvery);
+        if (await store.LoadAsync(this.GetPrimaryKeyString()) is not ({ } record, var calls))
+        {
+            nodeRooms.Arrived(this.GetPrimaryKeyString(), this);
+            return;
+        }
         _room = Room.FromRecord(record, new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst), options.MaxUnacknowledgedEvents);
         // The calls since the record was written, through the same rules: the same events, numbered the same.
         foreach (var c in calls)
@@ -77,6 +82,8 @@ internal sealed class RoomGrain(
         Relist();
         _changed = true;
         await CommitAsync();
+        // Only now may this node call it directly: until here the room was still being made from its record.
+        nodeRooms.Arrived(this.GetPrimaryKeyString(), this);
     }
 
     private async Task<bool> StillConnectedAsync(Member seat)
@@ -174,11 +181,25 @@ internal sealed class RoomGrain(
     public Task<CallReply> Call(SeatKey key, int seq, int target, int targetActor, string method, Immutable<object?[]> args, string? problem) =>
         CommitAsync(Relay(key, seq, target, targetActor, method, args.Value, problem));
 
-    /// <summary>A call from this node to a room that lives here and keeps nothing outside the process: the same rules
-    /// under the room's gate, without a turn through the silo's scheduler (the hot path of a single node).</summary>
-    public CallReply CallHere(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem)
+    /// <summary>A call from this node to a room that lives here: the same rules under the room's gate, without a turn
+    /// through the silo's scheduler (the hot path). In a cluster it ends once the call is on record and its sends
+    /// have started, as a call through the grain does.</summary>
+    public ValueTask<CallReply> CallHere(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem)
     {
-        lock (_gate) return Relay(key, seq, target, targetActor, method, args, problem);
+        CallReply reply;
+        Task commit;
+        lock (_gate)
+        {
+            reply = Relay(key, seq, target, targetActor, method, args, problem);
+            commit = CommitAsync();
+        }
+        return commit.IsCompletedSuccessfully ? new ValueTask<CallReply>(reply) : OnRecordAsync(commit, reply);
+    }
+
+    private static async ValueTask<CallReply> OnRecordAsync(Task commit, CallReply reply)
+    {
+        await commit;
+        return reply;
     }
 
     public void AckHere(SeatKey key, int received)
@@ -244,11 +265,11 @@ internal sealed class RoomGrain(
 
     public Task Invoke(IIncomingGrainCallContext context) => Guarded(context.Invoke);
 
-    /// <summary>Runs a turn of the grain. Where this node may also call the room directly (<see cref="CallHere"/>), the
-    /// turn holds the room's gate; such a room keeps nothing outside, so its turns never wait on anything.</summary>
+    /// <summary>Runs a turn of the grain under the room's gate, which this node's direct calls take too (see
+    /// <see cref="CallHere"/>). A turn changes the room before its first wait, the write of what it changed (see
+    /// <see cref="CommitAsync()"/>), and touches nothing after it; a room that keeps nothing outside never waits.</summary>
     private Task Guarded(Func<Task> turn)
     {
-        if (_held is not null) return turn();
         lock (_gate) return turn();
     }
 
@@ -330,27 +351,34 @@ internal sealed class RoomGrain(
         return reply;
     }
 
-    /// <summary>Writes down what the request changed: a plain call is added to the room's call log; anything else (or
-    /// a long log) writes the whole room and empties the log.</summary>
-    private async Task CommitAsync()
+    /// <summary>Writes down what the request changed: a plain call is added to the room's call log; anything else (a
+    /// long log, or a write that failed) writes the whole room and empties the log. Runs under the room's gate and
+    /// leaves the room alone once the write is started; the request's sends start when it is on record.</summary>
+    private Task CommitAsync()
     {
-        if (_held is null || !_changed && _call is null) return;
+        if (_held is null || _commits is null) return Task.CompletedTask;
+        if (_commits.Failed) _changed = true;
+        if (!_changed && _call is null) return Task.CompletedTask;
         var key = this.GetPrimaryKeyString();
-        if (_room is not { IsDead: false } room) await store.DeleteAsync(key);
+        Task write;
+        var whole = true;
+        if (_room is not { IsDead: false } room) write = store.DeleteAsync(key);
         else if (!_changed && _logged < MaxLoggedCalls)
         {
-            await store.AppendAsync(key, _call!);
+            write = store.AppendAsync(key, _call!);
+            whole = false;
             _logged++;
         }
         else
         {
-            await store.SaveAsync(key, room.Record());
+            write = store.SaveAsync(key, room.Record());
             _logged = 0;
         }
         _changed = false;
         _call = null;
-        foreach (var send in _held) send();
-        _held.Clear();
+        var sends = _held;
+        _held = [];
+        return _commits.Add(write, whole, sends);
     }
 
     private const int MaxLoggedCalls = 256;

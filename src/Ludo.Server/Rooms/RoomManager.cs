@@ -309,9 +309,19 @@ internal sealed class RoomManager(
         var problem = CheckCall(target, method, args);
         var key = new SeatKey(seat.Actor, s.ConnectionId);
         var name = s.SameMethod(method ?? "");
-        var reply = nodeRooms.Here(seat.Key) is { } here
-            ? here.CallHere(key, seq, target, targetActor, name, args ?? [], problem)
-            : await CallElsewhereAsync(seat, key, seq, target, targetActor, name, args ?? [], problem);
+        CallReply reply;
+        try
+        {
+            reply = nodeRooms.Here(seat.Key) is { } here
+                ? await here.CallHere(key, seq, target, targetActor, name, args ?? [], problem)
+                : await CallElsewhereAsync(seat, key, seq, target, targetActor, name, args ?? [], problem);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
+            // The room here could not put the call on record: asked again through its grain, which waits it out
+            // (the room knows the call by its number and keeps its sends until the room is on record whole).
+            reply = await CallElsewhereAsync(seat, key, seq, target, targetActor, name, args ?? [], problem);
+        }
         s.RoomWait = reply.Wait;
         if (reply.Code is not null) CallRefused(s, seq, method, reply.Code, reply.Message ?? "");
     }

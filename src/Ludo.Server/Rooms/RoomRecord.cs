@@ -33,6 +33,9 @@ internal sealed class RoomStore(RoomServerOptions options, Serializer<RoomRecord
     {
         var c = ConfigurationOptions.Parse(endpoint);
         c.AbortOnConnectFail = false;
+        // Replies are read on the runtime's thread pool, where the room's sends they release run anyway, not handed
+        // over from threads of the library's own: one wake-up less per write.
+        c.SocketManager = SocketManager.ThreadPool;
         return c;
     }
 

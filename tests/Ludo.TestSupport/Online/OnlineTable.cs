@@ -298,7 +298,7 @@ public sealed class OnlineTable : IAsyncDisposable
         while (!quiet && System.Diagnostics.Stopwatch.GetElapsedTime(start) < QuietDeadline)
         {
             spin.SpinOnce(sleep1Threshold: -1);
-            if (untilWork && _phones.Any(p => p.Scene.Dispatcher.HasPending)) break;
+            if (untilWork && _phones.Any(p => !p.Paused && p.Scene.Dispatcher.HasPending)) break;
             quiet = IsQuiet();
         }
         if (untilWork && !quiet && System.Diagnostics.Stopwatch.GetElapsedTime(start) < QuietDeadline) quiet = true;

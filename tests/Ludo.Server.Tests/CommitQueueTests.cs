@@ -1,0 +1,46 @@
+using Ludo.Server.Rooms;
+
+namespace Ludo.Server.Tests;
+
+public sealed class CommitQueueTests
+{
+    [Fact]
+    public async Task Sends_start_in_the_order_of_the_writes_whatever_order_they_finish_in()
+    {
+        var queue = new CommitQueue();
+        var started = new List<int>();
+        var writes = Enumerable.Range(0, 3).Select(_ => new TaskCompletionSource()).ToArray();
+        var done = writes.Select((w, i) => queue.Add(w.Task, whole: false, [() => started.Add(i)])).ToArray();
+
+        writes[2].SetResult();
+        writes[1].SetResult();
+        Assert.Empty(started);
+        Assert.False(done[1].IsCompleted);
+        writes[0].SetResult();
+        await Task.WhenAll(done);
+        Assert.Equal([0, 1, 2], started);
+        Assert.False(queue.Failed);
+    }
+
+    [Fact]
+    public async Task A_failed_write_holds_its_sends_and_later_ones_until_a_whole_write_after_it_is_on_record()
+    {
+        var queue = new CommitQueue();
+        var started = new List<string>();
+        var failed = queue.Add(Task.FromException(new TimeoutException("redis")), whole: false, [() => started.Add("call")]);
+        var after = queue.Add(Task.CompletedTask, whole: false, [() => started.Add("next")]);
+
+        await Assert.ThrowsAsync<TimeoutException>(() => failed);
+        Assert.True(queue.Failed);
+        Assert.Empty(started);
+        Assert.False(after.IsCompleted);
+
+        var wholeWrite = new TaskCompletionSource();
+        var whole = queue.Add(wholeWrite.Task, whole: true, [() => started.Add("whole")]);
+        Assert.Empty(started);
+        wholeWrite.SetResult();
+        await Task.WhenAll(after, whole);
+        Assert.Equal(["call", "next", "whole"], started);
+        Assert.False(queue.Failed);
+    }
+}
