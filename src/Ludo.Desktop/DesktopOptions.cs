@@ -49,7 +49,11 @@ public sealed record DesktopOptions
     /// <summary>Fixed game time per frame for screenshot and scripted runs, which run as fast as they can.</summary>
     public float? FixedFrameTime { get; init; }
 
-    /// <summary>Screenshot and scripted runs step a fixed frame time as fast as the machine draws.</summary>
+    /// <summary>For screenshot and scripted runs instead of a fixed frame time: game time follows the wall clock this
+    /// many times faster, so copies that play each other keep one time however the machine shares its cores.</summary>
+    public double? TimeScale { get; init; }
+
+    /// <summary>Screenshot and scripted runs step a fixed frame time (or scaled wall time) as fast as the machine draws.</summary>
     public bool RunsUnpaced => ScreenshotPath != null || ScriptPath != null;
 
     /// <summary>Seed of the game's random generators for a reproducible run, or null for the clock.</summary>
@@ -96,6 +100,12 @@ public sealed record DesktopOptions
                     if (!float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !(f > 0 && f <= 0.25f))
                         return Fail($"--frame-time needs seconds between 0 and 0.25, not '{ft}'.");
                     o = o with { FixedFrameTime = f };
+                    break;
+                case "--time-scale":
+                    var ts = Value();
+                    if (!double.TryParse(ts, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale > 0 && scale <= 100))
+                        return Fail($"--time-scale needs a factor above 0 and up to 100, not '{ts}'.");
+                    o = o with { TimeScale = scale };
                     break;
                 case "--server":
                     var server = Value();
@@ -157,6 +167,7 @@ public sealed record DesktopOptions
             }
         }
         if (after != null && o.ScreenshotPath == null) return Fail("--after only goes with --screenshot.");
+        if (o.TimeScale != null && o.FixedFrameTime != null) return Fail("--time-scale and --frame-time exclude each other.");
         return (o with { DataDir = dataDir ?? defaultDataDir?.Invoke() ?? SettingsStore.DefaultFolder(), ScreenshotAfter = after ?? 0 }, null);
     }
 

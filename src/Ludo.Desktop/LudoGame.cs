@@ -140,7 +140,10 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             _transform = CurrentTransform();
             PollMouse();
             PollKeys();
-            var dt = _options.RunsUnpaced ? _options.FixedFrameTime ?? FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
+            var dt = !_options.RunsUnpaced ? (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25)
+                // Uncapped: a copy that got no core for a while catches up at once and keeps the others' time.
+                : _options.TimeScale is { } scale ? (float)(gameTime.ElapsedGameTime.TotalSeconds * scale)
+                : _options.FixedFrameTime ?? FrameTime;
             if (_script != null)
             {
                 _script.Tick(_scene);

@@ -74,6 +74,9 @@ public class DesktopOptionsTests
     [InlineData("--server", "http://127.0.0.1:5080/?x=1")]
     [InlineData("--server", "http://127.0.0.1:5080,")]
     [InlineData("--server", "http://127.0.0.1:5080,ftp://example.org")]
+    [InlineData("--time-scale", "0")]
+    [InlineData("--time-scale", "fast")]
+    [InlineData("--time-scale", "4", "--frame-time", "0.1")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)
     {
         var (options, error) = DesktopOptions.Parse(args, () => "/default");

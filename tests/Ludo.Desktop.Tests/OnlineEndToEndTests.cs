@@ -22,8 +22,10 @@ public partial class OnlineEndToEndTests
         await using var server = await DesktopApp.StartServer(folder);
         var (alice, bob) = (DesktopApp.GuestData(Path.Combine(folder, "alice"), "Alice", 10_000), DesktopApp.GuestData(Path.Combine(folder, "bob"), "Bob", 10_000));
         string Shot(string name) => Path.Combine(folder, name + ".png");
+        // Both copies' clocks follow the wall clock (sped up): with a fixed frame time each would keep its own time,
+        // and the master would time out the turns of a copy that gets fewer frames on a busy machine.
         string[] Args(string data, string script) =>
-            ["--server", server.Url, "--data-dir", data, "--script", script, "--autoplay", "--log", "--frame-time", "0.1", "--size", "270x480"];
+            ["--server", server.Url, "--data-dir", data, "--script", script, "--autoplay", "--log", "--time-scale", "5", "--size", "270x480"];
         string Played(string shot) => $"""
             until GameScreen 900
             wait 20
