@@ -15,6 +15,7 @@ public sealed class NetworkReachability
     private Task<bool>? _check;
     private DateTime _checkStarted;
     private volatile bool _lastAnswer;
+    private volatile bool _answered;
 
     /// <summary>Base address of our server, or the addresses of a cluster's nodes separated by commas (see
     /// <see cref="ServerAddress"/>).</summary>
@@ -40,12 +41,19 @@ public sealed class NetworkReachability
         }
     }
 
+    /// <summary>A check has answered (or the answer is fixed); until then <see cref="IsReachable"/> is false for want of one.</summary>
+    public bool HasAnswered => Reachable != null || _answered;
+
     /// <summary>The answer of a check younger than <see cref="AnswerKept"/>, or of a new one.</summary>
     public Task<bool> Check()
     {
         if (Reachable is { } fixedAnswer) return Task.FromResult(fixedAnswer);
         var servers = ServerAddress.Split(ServerUrl);
-        if (servers.Length == 0) return Task.FromResult(false);
+        if (servers.Length == 0)
+        {
+            _answered = true;
+            return Task.FromResult(false);
+        }
         var now = DateTime.UtcNow;
         if (_check == null || (_check.IsCompleted && now - _checkStarted > AnswerKept))
         {
@@ -58,9 +66,16 @@ public sealed class NetworkReachability
     private async Task<bool> Ask(string[] servers)
     {
         var answer = false;
-        foreach (var server in servers)
-            if (answer = await WebRequests.Answers(server + HealthPath).ConfigureAwait(false)) break;
-        _lastAnswer = answer;
-        return answer;
+        try
+        {
+            foreach (var server in servers)
+                if (answer = await WebRequests.Answers(server + HealthPath).ConfigureAwait(false)) break;
+            _lastAnswer = answer;
+            return answer;
+        }
+        finally
+        {
+            _answered = true;
+        }
     }
 }

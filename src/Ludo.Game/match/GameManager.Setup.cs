@@ -47,17 +47,25 @@ public partial class GameManager
         _screenManager.PreGame();
     }
 
-    public void StartOnlineMultiplayer()
+    public void StartOnlineMultiplayer() => StartOnline(GameRules.Modes.OnlineMultiplayer);
+
+    public void StartPrivateRoom() => StartOnline(GameRules.Modes.PrivateOnlineMultiplayer);
+
+    // A tap soon after launch can come before the server's first answer: it waits for that answer
+    // instead of reporting a working network as missing.
+    private void StartOnline(GameRules.Modes mode)
     {
-        if (!CanPlayOnline()) return;
-        Mode = GameRules.Modes.OnlineMultiplayer;
-        _screenManager.PreGame();
+        StopRoutine(nameof(StartOnlineOnceReachabilityKnown));
+        StartRoutine(nameof(StartOnlineOnceReachabilityKnown), StartOnlineOnceReachabilityKnown(mode));
     }
 
-    public void StartPrivateRoom()
+    private IEnumerator StartOnlineOnceReachabilityKnown(GameRules.Modes mode)
     {
-        if (!CanPlayOnline()) return;
-        Mode = GameRules.Modes.PrivateOnlineMultiplayer;
+        var reachability = _online.Reachability;
+        reachability.Check();
+        while (!reachability.HasAnswered) yield return null;
+        if (!CanPlayOnline()) yield break;
+        Mode = mode;
         _screenManager.PreGame();
     }
 

@@ -84,6 +84,37 @@ public class SetupFlowTests
     }
 
     [Theory]
+    [InlineData("PlayOnlineButton", Modes.OnlineMultiplayer)]
+    [InlineData("PrivateRoomButton", Modes.PrivateOnlineMultiplayer)]
+    public async Task AnOnlineModeTappedBeforeTheServersFirstAnswerWaitsForIt(string button, Modes mode)
+    {
+        // A loopback server that holds the health request until the test answers it.
+        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        server.Start();
+        using var t = new SetupGame();
+        var reachability = new Ludo.Game.Device.NetworkReachability { ServerUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)server.LocalEndpoint).Port };
+        t.Game._online.Reachability = reachability;
+        _ = reachability.Check();
+        using var request = await server.AcceptTcpClientAsync();
+
+        t.G.Click(button);
+        t.G.Step(5);
+        Assert.Equal((Screen.Menu, Modes.Singleplayer), (t.Screens.CurrentScreen, t.Game.Mode));
+        Assert.False(t.Screens.noInternetScreen.ActiveSelf);
+
+        var stream = request.GetStream();
+        var received = new System.Text.StringBuilder();
+        var buffer = new byte[1024];
+        while (!received.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+            received.Append(System.Text.Encoding.ASCII.GetString(buffer, 0, await stream.ReadAsync(buffer)));
+        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
+        Assert.True(await reachability.Check());
+        t.Settle();
+        Assert.Equal(mode, t.Game.Mode);
+        Assert.False(t.Screens.noInternetScreen.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(99, "----")]
     [InlineData(100, "0---")]
     [InlineData(4999, "012-")]
