@@ -80,11 +80,7 @@ public sealed class RoutineScheduler
         Recycle(routine);
     }
 
-    private void Recycle(RoutineState routine)
-    {
-        routine.Release();
-        _free.Push(routine);
-    }
+    private void Recycle(RoutineState routine) => ReusedSlots.Recycle(routine, _free);
 
     internal void Clear()
     {
@@ -151,23 +147,8 @@ public sealed class RoutineScheduler
         RemoveDone();
     }
 
-    // In place and in order; most frames nothing has finished.
-    private void RemoveDone()
-    {
-        var kept = 0;
-        for (var i = 0; i < _running.Count; i++)
-        {
-            var r = _running[i];
-            if (r.IsDone)
-            {
-                Recycle(r);
-                continue;
-            }
-            if (kept != i) _running[kept] = r;
-            kept++;
-        }
-        if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
-    }
+    // Most frames nothing has finished.
+    private void RemoveDone() => ReusedSlots.SweepDone(_running, _free);
 
     private bool AnyWaitsForEndOfFrame()
     {

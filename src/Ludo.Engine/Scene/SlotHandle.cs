@@ -4,6 +4,40 @@ namespace Ludo.Engine;
 internal interface IReusedSlot
 {
     int Generation { get; }
+
+    /// <summary>True once this use is over: the slot may serve the next one.</summary>
+    bool IsDone { get; }
+
+    /// <summary>Lets go of what the use held, so a slot in the pool keeps nothing alive.</summary>
+    void Release();
+}
+
+/// <summary>The running slots of a runner and its pool of free ones.</summary>
+internal static class ReusedSlots
+{
+    public static void Recycle<T>(T slot, Stack<T> free) where T : class, IReusedSlot
+    {
+        slot.Release();
+        free.Push(slot);
+    }
+
+    /// <summary>Takes the finished slots out of <paramref name="running"/> into the pool, in place and keeping the order.</summary>
+    public static void SweepDone<T>(List<T> running, Stack<T> free) where T : class, IReusedSlot
+    {
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var slot = running[i];
+            if (slot.IsDone)
+            {
+                Recycle(slot, free);
+                continue;
+            }
+            if (kept != i) running[kept] = slot;
+            kept++;
+        }
+        if (kept < running.Count) running.RemoveRange(kept, running.Count - kept);
+    }
 }
 
 /// <summary>

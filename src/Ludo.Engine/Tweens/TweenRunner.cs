@@ -92,29 +92,9 @@ public sealed class TweenRunner
         Sweep();
     }
 
-    // In place and in order; the finished ones go back to the pool.
-    private void Sweep()
-    {
-        var kept = 0;
-        for (var i = 0; i < _running.Count; i++)
-        {
-            var tw = _running[i];
-            if (tw.IsDone)
-            {
-                Recycle(tw);
-                continue;
-            }
-            if (kept != i) _running[kept] = tw;
-            kept++;
-        }
-        if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
-    }
+    private void Sweep() => ReusedSlots.SweepDone(_running, _free);
 
-    private void Recycle(TweenState tw)
-    {
-        tw.Release();
-        _free.Push(tw);
-    }
+    private void Recycle(TweenState tw) => ReusedSlots.Recycle(tw, _free);
 
     internal void Clear()
     {
