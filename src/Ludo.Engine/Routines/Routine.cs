@@ -29,7 +29,7 @@ public readonly struct Routine
 /// </summary>
 internal sealed class RoutineState : IReusedSlot
 {
-    internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, Condition, Routine }
+    internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, Condition, Routine, Poll }
 
     // The enumerator running now; those it was nested in wait below it. Most routines never nest.
     private IEnumerator? _top;
@@ -57,6 +57,7 @@ internal sealed class RoutineState : IReusedSlot
         _top = null;
         _outer?.Clear();
         Condition = null;
+        Poll = null;
         Awaited = default;
     }
 
@@ -73,6 +74,7 @@ internal sealed class RoutineState : IReusedSlot
     internal double WakeTime;
     internal long WakeFrame;
     internal Func<bool>? Condition;
+    internal PollWhile? Poll;
     internal Routine Awaited;
 
     /// <summary>Stops the routine; it is not resumed again.</summary>
@@ -84,6 +86,20 @@ internal sealed class RoutineState : IReusedSlot
         IsDone = true;
         if (Owner.Owner is { } o) o.Scene.ReportError(message);
         else Log.Error(message);
+    }
+
+    /// <summary>True while the poll's condition holds; a condition that throws ends the routine.</summary>
+    internal bool PollHolds()
+    {
+        try
+        {
+            return Poll!.Condition();
+        }
+        catch (Exception ex)
+        {
+            Fail($"Routine condition of {Name ?? "(unnamed)"} failed: {ex}");
+            return false;
+        }
     }
 
     /// <summary>Resumes until the next wait. Returns false when finished.</summary>
@@ -141,6 +157,12 @@ internal sealed class RoutineState : IReusedSlot
                     if (holds) continue;
                     Kind = WaitKind.Condition;
                     Condition = u.Condition;
+                    return;
+                case PollWhile p:
+                    Poll = p;
+                    if (!PollHolds()) continue;
+                    Kind = WaitKind.Poll;
+                    WakeTime = clock.Time + p.Seconds;
                     return;
                 case Routine r:
                     if (r.IsDone) continue;

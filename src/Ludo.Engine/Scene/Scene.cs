@@ -227,6 +227,44 @@ public sealed class Scene
         return next;
     }
 
+    /// <summary>
+    /// Moves the clock on to a moment that needs no frame, if it is one: nothing is due then but polls
+    /// whose condition still holds (<see cref="PollWhile"/>), tweens with no completion to run, and updates
+    /// that only draw. Those updates run, the polls set their next look and the tweens step; no other
+    /// update, routine or frame callback runs. False, with nothing done, when the moment needs a frame.
+    /// </summary>
+    public bool PassQuietly(double deltaTime)
+    {
+        if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return false;
+        var time = Clock.Time + deltaTime;
+        _drawOnly.Clear();
+        for (var i = 0; i < _timed.Count; i++)
+        {
+            var b = _timed[i];
+            if (!b.IsActiveAndEnabled || time + RoutineScheduler.TimeEpsilon < b.NextUpdateTime) continue;
+            if (!b.NextUpdateOnlyDraws) return false;
+            if (b.Started && !b.UpdatesPaused) _drawOnly.Add(b);
+        }
+        if (!Routines.QuietAt(time) || !Tweens.QuietAt(time)) return false;
+
+        var previous = Log.SwapErrorWatcher(_onError);
+        try
+        {
+            Clock.Pass(deltaTime);
+            foreach (var b in _drawOnly) Guard(b, static x => x.Update());
+            Routines.PassQuietly();
+            Tweens.Advance();
+        }
+        finally
+        {
+            _drawOnly.Clear();
+            Log.SwapErrorWatcher(previous);
+        }
+        return true;
+    }
+
+    private readonly List<Behaviour> _drawOnly = new();
+
     /// <summary>The topmost enabled touch area under a canvas point, or null.</summary>
     public TouchArea? HitTest(Vector2 point)
     {

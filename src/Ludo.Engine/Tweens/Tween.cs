@@ -100,6 +100,9 @@ internal sealed class TweenState : IReusedSlot
 
     public void AddOnComplete(Action action) => _onComplete += action;
 
+    /// <summary>True when reaching the end runs game code.</summary>
+    public bool HasOnComplete => _onComplete != null;
+
     public void Delay(float seconds) => StartTime += Math.Max(0, seconds);
 
     public void Cancel() => IsDone = true;
