@@ -27,16 +27,13 @@ public readonly struct Routine
 /// A running routine: an enumerator the scheduler resumes when its wait is over. The scheduler reuses
 /// ended ones: a match starts thousands of short hops.
 /// </summary>
-internal sealed class RoutineState : IReusedSlot
+internal sealed class RoutineState : ReusedSlot
 {
     internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, Condition, Routine, Poll }
 
     // The enumerator running now; those it was nested in wait below it. Most routines never nest.
     private IEnumerator? _top;
     private Stack<IEnumerator>? _outer;
-
-    /// <summary>Counts the routines this slot has served, so that a handle knows its own.</summary>
-    public int Generation { get; private set; }
 
     /// <summary>Takes on a new routine (a fresh slot or an ended one).</summary>
     public void Begin(Behaviour owner, string? name, IEnumerator body)
@@ -50,7 +47,7 @@ internal sealed class RoutineState : IReusedSlot
     }
 
     /// <summary>Lets go of what the ended routine held, so a pooled slot keeps no scene alive.</summary>
-    public void Release()
+    public override void Release()
     {
         Owner = null!;
         Name = null;
@@ -66,9 +63,6 @@ internal sealed class RoutineState : IReusedSlot
 
     /// <summary>The name it was started under, if any.</summary>
     public string? Name { get; private set; }
-
-    /// <summary>True once it has run to its end or been stopped.</summary>
-    public bool IsDone { get; private set; }
 
     internal WaitKind Kind;
     internal double WakeTime;

@@ -237,15 +237,16 @@ public sealed class Scene
     {
         if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return false;
         var time = Clock.Time + deltaTime;
+        // Most wake-ups are a routine's: that look comes first.
+        if (!Routines.QuietAt(time) || !Tweens.QuietAt(time)) return false;
         _drawOnly.Clear();
         for (var i = 0; i < _timed.Count; i++)
         {
             var b = _timed[i];
-            if (!b.IsActiveAndEnabled || time + RoutineScheduler.TimeEpsilon < b.NextUpdateTime) continue;
+            if (time + RoutineScheduler.TimeEpsilon < b.NextUpdateTime) continue;
             if (!b.NextUpdateOnlyDraws) return false;
-            if (b.Started && !b.UpdatesPaused) _drawOnly.Add(b);
+            if (b.Started) _drawOnly.Add(b);
         }
-        if (!Routines.QuietAt(time) || !Tweens.QuietAt(time)) return false;
 
         var previous = Log.SwapErrorWatcher(_onError);
         try
@@ -393,12 +394,13 @@ public sealed class Scene
     }
 
     // A behaviour is live from its OnEnable to its OnDisable; only then do the frame lists hold it
-    // (the update lists only while its updates are not paused).
+    // (only while its updates are not paused: a paused update has no timer to fire either).
     private void SetLive(Behaviour b, bool live)
     {
         b.EnabledCalled = live;
-        if (b.Kind.Updates && !b.UpdatesPaused) Join(_updaters, b, live);
-        if (b.Kind.LateUpdates && !b.UpdatesPaused) Join(_lateUpdaters, b, live);
+        if (b.UpdatesPaused) return;
+        if (b.Kind.Updates) Join(_updaters, b, live);
+        if (b.Kind.LateUpdates) Join(_lateUpdaters, b, live);
         if (b.Kind.Timed) Join(_timed, b, live);
     }
 
@@ -407,6 +409,7 @@ public sealed class Scene
         if (!b.Registered || !b.EnabledCalled) return;
         if (b.Kind.Updates) Join(_updaters, b, !b.UpdatesPaused);
         if (b.Kind.LateUpdates) Join(_lateUpdaters, b, !b.UpdatesPaused);
+        if (b.Kind.Timed) Join(_timed, b, !b.UpdatesPaused);
     }
 
     private static void Join(LiveBehaviours list, Behaviour b, bool live)
