@@ -38,7 +38,7 @@ public sealed class Scene
         if (random != null) RandomFactory = random;
         Dispatcher = dispatcher ?? new MainThreadDispatcher();
         Settings = settings ?? SettingsStore.InMemory();
-        Resources = resources ?? new TextResources(Path.Combine(AppContext.BaseDirectory, "resources"));
+        Resources = resources ?? TextResources.Shipped;
         Routines = new RoutineScheduler(Clock);
         Tweens = new TweenRunner(Clock);
         Input = new InputState(this);
