@@ -25,9 +25,12 @@ public partial class BoardManager
         _whileDiceBusy = new PollWhile?[4];
     }
 
-    // While the dice of a panel tumbles or a move is under way.
-    private PollWhile WhileDiceBusy(int panel) =>
-        _whileDiceBusy[panel] ??= Wait.While(() => _profile.diceAnims[panel].IsPlaying || _gameManager.isTweening, 0.1f);
+    // While the dice of a panel tumbles or a move is under way. Made once a panel: a lambda that captures
+    // the panel would cost an allocation at every call, made or not.
+    private PollWhile WhileDiceBusy(int panel) => _whileDiceBusy[panel] ?? MakeWhileDiceBusy(panel);
+
+    private PollWhile MakeWhileDiceBusy(int panel) =>
+        _whileDiceBusy[panel] = Wait.While(() => _profile.diceAnims[panel].IsPlaying || _gameManager.isTweening, 0.1f);
 
     /// <summary>Starts the dice animation of a throw (no caller in the game).</summary>
     public void AnimateDice(int index, bool isLocal, int rollNumber, OnQueueJobComplete? callback) =>
