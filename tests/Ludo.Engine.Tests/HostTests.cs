@@ -80,6 +80,84 @@ public class HostTests
         Assert.True(jumpGame.Frames * 5 < fixedGame.Frames, $"jump {jumpGame.Frames} frames, fixed {fixedGame.Frames}");
     }
 
+    /// <summary>
+    /// Two polls that wait for a tween's completion, one in step with a spinning clip until the clip is
+    /// stopped, and a behaviour timer due on a look; the polls written as loops or as <see cref="PollWhile"/>.
+    /// </summary>
+    private static (HeadlessGame game, List<(string What, double At)> journal, Func<double> summedDeltas) PollScenario(bool pollWhile)
+    {
+        FrameClip clip = null!;
+        ScriptBehaviour script = null!;
+        var journal = new List<(string, double)>();
+        var tweened = false;
+        var deltas = 0.0;
+        var game = new HeadlessGame(s =>
+        {
+            var dice = s.Create("Dice");
+            dice.AddComponent(new Sprite());
+            clip = dice.AddComponent(new FrameClip { Frames = ["d0", "d1", "d2"], FrameRate = 10, Loop = true });
+            script = s.Create("Director").AddComponent(new ScriptBehaviour());
+        });
+        var look = Wait.Seconds(0.1f);
+        IEnumerator PollWhile(Func<bool> condition)
+        {
+            if (pollWhile) yield return Wait.While(condition, 0.1f);
+            else
+                while (condition()) yield return look;
+        }
+        IEnumerator Dice()
+        {
+            // The clip's pictures come a hair before the looks, so the looks happen at the pictures' times.
+            clip.Play();
+            yield return look;
+            yield return PollWhile(() => !tweened);
+            journal.Add(("dice on", script.Time.Time));
+        }
+        IEnumerator Mover()
+        {
+            yield return Wait.Seconds(0.33f);
+            clip.Stop();
+            yield return Wait.Seconds(0.02f);
+            script.Scene.Tweens.MoveLocal(script.Owner, new Vector3(10, 0, 0), 0.27f).OnComplete(() =>
+            {
+                tweened = true;
+                journal.Add(("tween done", script.Time.Time));
+            });
+            yield return PollWhile(() => !tweened);
+            journal.Add(("mover on", script.Time.Time));
+        }
+        script.WakeAt = 0.45;
+        script.OnUpdate = s =>
+        {
+            deltas += s.Time.DeltaTime;
+            if (s.Time.Time + 1e-6 < s.WakeAt) return;
+            journal.Add(("timer", s.Time.Time));
+            s.WakeAt = double.PositiveInfinity;
+        };
+        script.Run(Dice());
+        script.Run(Mover());
+        return (game, journal, () => deltas);
+    }
+
+    [Fact]
+    public void PollWhile_PassesLooksThatFindNothingWithoutFrames_AndEverythingHappensAtTheSameTimes()
+    {
+        var (loops, loopJournal, _) = PollScenario(pollWhile: false);
+        var (polls, pollJournal, summedDeltas) = PollScenario(pollWhile: true);
+
+        loops.RunFor(2);
+        polls.RunFor(2);
+
+        Assert.Equal(["timer", "tween done", "mover on", "dice on"], loopJournal.Select(e => e.What));
+        // Exactly equal: later waits are counted from these times.
+        Assert.Equal(loopJournal, pollJournal);
+        Assert.Equal(loops.Time, polls.Time);
+        Assert.True(polls.Frames < loops.Frames, $"polls {polls.Frames} frames, loops {loops.Frames}");
+        Assert.Equal("d0", polls.Get<Sprite>("Dice").SpriteName);
+        // The frames' lengths still add up to the time passed.
+        Assert.Equal(polls.Time, summedDeltas(), 4);
+    }
+
     [Fact]
     public void EventJumping_LandsOnBehaviourTimers()
     {

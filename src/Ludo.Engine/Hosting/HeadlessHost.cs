@@ -7,7 +7,9 @@ public enum HostMode
     FixedFrames,
 
     /// <summary>Frames jump straight to the next wake-up of a routine, tween or timer; a frame of
-    /// the fixed length is run whenever something waits for the next frame.</summary>
+    /// the fixed length is run whenever something waits for the next frame. While running for a time
+    /// or until a condition, a wake-up at which nothing needs a frame (<see cref="Scene.PassQuietly"/>)
+    /// is passed without one.</summary>
     EventJump,
 }
 
@@ -92,11 +94,11 @@ public sealed class HeadlessHost
             Step();
             return;
         }
-        AdvanceTo(Scene.NextWakeTime(), limit);
+        AdvanceTo(Scene.NextWakeTime(), limit, quiet: false);
     }
 
     // The loops below ask for the wake time once and hand it on: it walks every routine and timer.
-    private void AdvanceTo(double wake, double limit)
+    private void AdvanceTo(double wake, double limit, bool quiet)
     {
         var gap = wake - Time;
         // Something due now or waiting for the next frame gets an ordinary frame; so does an
@@ -106,6 +108,11 @@ public sealed class HeadlessHost
             : gap;
         dt = Math.Min(dt, limit - Time);
         if (dt <= 0) dt = Math.Min(FrameTime, Math.Max(0, limit - Time));
+        if (quiet && dt == gap && Scene.PassQuietly(dt))
+        {
+            ThrowOnUnexpectedErrors();
+            return;
+        }
         RunFrame(dt);
     }
 
@@ -145,7 +152,7 @@ public sealed class HeadlessHost
             RunFrame(limit - Time);
             return false;
         }
-        AdvanceTo(wake, limit);
+        AdvanceTo(wake, limit, quiet: true);
         return true;
     }
 }

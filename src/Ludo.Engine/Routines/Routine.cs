@@ -27,16 +27,13 @@ public readonly struct Routine
 /// A running routine: an enumerator the scheduler resumes when its wait is over. The scheduler reuses
 /// ended ones: a match starts thousands of short hops.
 /// </summary>
-internal sealed class RoutineState : IReusedSlot
+internal sealed class RoutineState : ReusedSlot
 {
-    internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, Condition, Routine }
+    internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, Condition, Routine, Poll }
 
     // The enumerator running now; those it was nested in wait below it. Most routines never nest.
     private IEnumerator? _top;
     private Stack<IEnumerator>? _outer;
-
-    /// <summary>Counts the routines this slot has served, so that a handle knows its own.</summary>
-    public int Generation { get; private set; }
 
     /// <summary>Takes on a new routine (a fresh slot or an ended one).</summary>
     public void Begin(Behaviour owner, string? name, IEnumerator body)
@@ -50,13 +47,14 @@ internal sealed class RoutineState : IReusedSlot
     }
 
     /// <summary>Lets go of what the ended routine held, so a pooled slot keeps no scene alive.</summary>
-    public void Release()
+    public override void Release()
     {
         Owner = null!;
         Name = null;
         _top = null;
         _outer?.Clear();
         Condition = null;
+        Poll = null;
         Awaited = default;
     }
 
@@ -66,13 +64,11 @@ internal sealed class RoutineState : IReusedSlot
     /// <summary>The name it was started under, if any.</summary>
     public string? Name { get; private set; }
 
-    /// <summary>True once it has run to its end or been stopped.</summary>
-    public bool IsDone { get; private set; }
-
     internal WaitKind Kind;
     internal double WakeTime;
     internal long WakeFrame;
     internal Func<bool>? Condition;
+    internal PollWhile? Poll;
     internal Routine Awaited;
 
     /// <summary>Stops the routine; it is not resumed again.</summary>
@@ -84,6 +80,20 @@ internal sealed class RoutineState : IReusedSlot
         IsDone = true;
         if (Owner.Owner is { } o) o.Scene.ReportError(message);
         else Log.Error(message);
+    }
+
+    /// <summary>True while the poll's condition holds; a condition that throws ends the routine.</summary>
+    internal bool PollHolds()
+    {
+        try
+        {
+            return Poll!.Condition();
+        }
+        catch (Exception ex)
+        {
+            Fail($"Routine condition of {Name ?? "(unnamed)"} failed: {ex}");
+            return false;
+        }
     }
 
     /// <summary>Resumes until the next wait. Returns false when finished.</summary>
@@ -141,6 +151,12 @@ internal sealed class RoutineState : IReusedSlot
                     if (holds) continue;
                     Kind = WaitKind.Condition;
                     Condition = u.Condition;
+                    return;
+                case PollWhile p:
+                    Poll = p;
+                    if (!PollHolds()) continue;
+                    Kind = WaitKind.Poll;
+                    WakeTime = clock.Time + p.Seconds;
                     return;
                 case Routine r:
                     if (r.IsDone) continue;

@@ -163,10 +163,61 @@ public sealed class RoutineScheduler
         _ when endOfFrame => false,
         RoutineState.WaitKind.NextFrame => _clock.FrameCount >= r.WakeFrame,
         RoutineState.WaitKind.Seconds => _clock.Time + TimeEpsilon >= r.WakeTime,
+        RoutineState.WaitKind.Poll => _clock.Time + TimeEpsilon >= r.WakeTime && PollEnds(r),
         RoutineState.WaitKind.Condition => SafeCondition(r),
         RoutineState.WaitKind.Routine => r.Awaited.IsDone,
         _ => true,
     };
+
+    // A look that finds the condition still holding only sets the next one.
+    private bool PollEnds(RoutineState r)
+    {
+        if (!r.PollHolds()) return !r.IsDone;
+        r.WakeTime = _clock.Time + r.Poll!.Seconds;
+        return false;
+    }
+
+    /// <summary>True when no routine needs a frame at a time: every one due then is a poll whose condition
+    /// still holds.</summary>
+    internal bool QuietAt(double time)
+    {
+        foreach (var r in _running)
+        {
+            if (r.IsDone) continue;
+            switch (r.Kind)
+            {
+                case RoutineState.WaitKind.Seconds:
+                    if (time + TimeEpsilon >= r.WakeTime) return false;
+                    break;
+                case RoutineState.WaitKind.Poll:
+                    if (time + TimeEpsilon < r.WakeTime) break;
+                    // A condition that throws fails its routine in a frame.
+                    try
+                    {
+                        if (!r.Poll!.Condition()) return false;
+                    }
+                    catch (Exception)
+                    {
+                        return false;
+                    }
+                    break;
+                case RoutineState.WaitKind.Routine:
+                    if (r.Awaited.IsDone) return false;
+                    break;
+                default:
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Passes a quiet moment (<see cref="QuietAt"/>): every poll due now looks again later.</summary>
+    internal void PassQuietly()
+    {
+        foreach (var r in _running)
+            if (!r.IsDone && r.Kind == RoutineState.WaitKind.Poll && _clock.Time + TimeEpsilon >= r.WakeTime)
+                r.WakeTime = _clock.Time + r.Poll!.Seconds;
+    }
 
     private static bool SafeCondition(RoutineState r)
     {
@@ -192,6 +243,7 @@ public sealed class RoutineScheduler
             switch (r.Kind)
             {
                 case RoutineState.WaitKind.Seconds:
+                case RoutineState.WaitKind.Poll:
                     next = Math.Min(next, r.WakeTime);
                     break;
                 case RoutineState.WaitKind.Routine:

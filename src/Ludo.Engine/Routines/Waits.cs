@@ -16,6 +16,9 @@ public static class Wait
 
     /// <summary>A wait for a condition.</summary>
     public static WaitUntil Until(Func<bool> condition) => new(condition);
+
+    /// <summary>A look every so many seconds for as long as a condition holds; keep and reuse the object.</summary>
+    public static PollWhile While(Func<bool> condition, float seconds) => new(condition, seconds);
 }
 
 /// <summary>Waits game time measured from the moment it is yielded. Reusable.</summary>
@@ -33,4 +36,19 @@ public sealed class WaitUntil(Func<bool> condition)
 {
     /// <summary>The condition.</summary>
     public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>
+/// Yielded, it is <c>while (condition()) yield return new WaitForSeconds(seconds);</c>: the routine goes
+/// on at once when the condition does not hold, else at the first look, every so many seconds, at which
+/// it no longer holds. The scheduler makes the looks itself, so a look that finds nothing changed runs
+/// none of the routine and needs no frame of its own. The condition only reads (it is asked between frames too).
+/// </summary>
+public sealed class PollWhile(Func<bool> condition, float seconds)
+{
+    /// <summary>The condition; the routine waits while it holds.</summary>
+    public Func<bool> Condition { get; } = condition;
+
+    /// <summary>The time between two looks.</summary>
+    public float Seconds { get; } = seconds;
 }

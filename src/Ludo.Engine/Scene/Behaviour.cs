@@ -53,6 +53,13 @@ public abstract class Behaviour : Component
     public virtual double NextUpdateTime => double.PositiveInfinity;
 
     /// <summary>
+    /// True when the update due at <see cref="NextUpdateTime"/> changes only what is drawn (the next
+    /// picture of an animation), nothing that game code reads: a host that draws nothing may run that
+    /// update alone, without a frame.
+    /// </summary>
+    public virtual bool NextUpdateOnlyDraws => false;
+
+    /// <summary>
     /// Leaves the per-frame <see cref="Update"/> and <see cref="LateUpdate"/> calls until
     /// <see cref="ResumeUpdates"/>: for a behaviour whose updates have nothing to do until something
     /// it hears of changes. Its routines run on.

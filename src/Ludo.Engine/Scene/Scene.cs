@@ -38,7 +38,7 @@ public sealed class Scene
         if (random != null) RandomFactory = random;
         Dispatcher = dispatcher ?? new MainThreadDispatcher();
         Settings = settings ?? SettingsStore.InMemory();
-        Resources = resources ?? new TextResources(Path.Combine(AppContext.BaseDirectory, "resources"));
+        Resources = resources ?? TextResources.Shipped;
         Routines = new RoutineScheduler(Clock);
         Tweens = new TweenRunner(Clock);
         Input = new InputState(this);
@@ -227,6 +227,45 @@ public sealed class Scene
         return next;
     }
 
+    /// <summary>
+    /// Moves the clock on to a moment that needs no frame, if it is one: nothing is due then but polls
+    /// whose condition still holds (<see cref="PollWhile"/>), tweens with no completion to run, and updates
+    /// that only draw. Those updates run, the polls set their next look and the tweens step; no other
+    /// update, routine or frame callback runs. False, with nothing done, when the moment needs a frame.
+    /// </summary>
+    public bool PassQuietly(double deltaTime)
+    {
+        if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return false;
+        var time = Clock.Time + deltaTime;
+        // Most wake-ups are a routine's: that look comes first.
+        if (!Routines.QuietAt(time) || !Tweens.QuietAt(time)) return false;
+        _drawOnly.Clear();
+        for (var i = 0; i < _timed.Count; i++)
+        {
+            var b = _timed[i];
+            if (time + RoutineScheduler.TimeEpsilon < b.NextUpdateTime) continue;
+            if (!b.NextUpdateOnlyDraws) return false;
+            if (b.Started) _drawOnly.Add(b);
+        }
+
+        var previous = Log.SwapErrorWatcher(_onError);
+        try
+        {
+            Clock.Pass(deltaTime);
+            foreach (var b in _drawOnly) Guard(b, static x => x.Update());
+            Routines.PassQuietly();
+            Tweens.Advance();
+        }
+        finally
+        {
+            _drawOnly.Clear();
+            Log.SwapErrorWatcher(previous);
+        }
+        return true;
+    }
+
+    private readonly List<Behaviour> _drawOnly = new();
+
     /// <summary>The topmost enabled touch area under a canvas point, or null.</summary>
     public TouchArea? HitTest(Vector2 point)
     {
@@ -355,12 +394,13 @@ public sealed class Scene
     }
 
     // A behaviour is live from its OnEnable to its OnDisable; only then do the frame lists hold it
-    // (the update lists only while its updates are not paused).
+    // (only while its updates are not paused: a paused update has no timer to fire either).
     private void SetLive(Behaviour b, bool live)
     {
         b.EnabledCalled = live;
-        if (b.Kind.Updates && !b.UpdatesPaused) Join(_updaters, b, live);
-        if (b.Kind.LateUpdates && !b.UpdatesPaused) Join(_lateUpdaters, b, live);
+        if (b.UpdatesPaused) return;
+        if (b.Kind.Updates) Join(_updaters, b, live);
+        if (b.Kind.LateUpdates) Join(_lateUpdaters, b, live);
         if (b.Kind.Timed) Join(_timed, b, live);
     }
 
@@ -369,6 +409,7 @@ public sealed class Scene
         if (!b.Registered || !b.EnabledCalled) return;
         if (b.Kind.Updates) Join(_updaters, b, !b.UpdatesPaused);
         if (b.Kind.LateUpdates) Join(_lateUpdaters, b, !b.UpdatesPaused);
+        if (b.Kind.Timed) Join(_timed, b, !b.UpdatesPaused);
     }
 
     private static void Join(LiveBehaviours list, Behaviour b, bool live)

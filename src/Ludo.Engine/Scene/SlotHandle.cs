@@ -1,28 +1,33 @@
 namespace Ludo.Engine;
 
-/// <summary>Something the engine reuses once it is over (a tween, a routine); it counts the uses.</summary>
-internal interface IReusedSlot
+/// <summary>
+/// Something the engine reuses once it is over (a tween, a routine); it counts the uses. A base class
+/// rather than an interface: the frame reads <see cref="IsDone"/> of every running slot, and through an
+/// interface each read in the shared generic code would be a dispatched call.
+/// </summary>
+internal abstract class ReusedSlot
 {
-    int Generation { get; }
+    /// <summary>Counts the uses this slot has served, so that a handle knows its own.</summary>
+    public int Generation { get; protected set; }
 
     /// <summary>True once this use is over: the slot may serve the next one.</summary>
-    bool IsDone { get; }
+    public bool IsDone { get; protected set; }
 
     /// <summary>Lets go of what the use held, so a slot in the pool keeps nothing alive.</summary>
-    void Release();
+    public abstract void Release();
 }
 
 /// <summary>The running slots of a runner and its pool of free ones.</summary>
 internal static class ReusedSlots
 {
-    public static void Recycle<T>(T slot, Stack<T> free) where T : class, IReusedSlot
+    public static void Recycle<T>(T slot, Stack<T> free) where T : ReusedSlot
     {
         slot.Release();
         free.Push(slot);
     }
 
     /// <summary>Takes the finished slots out of <paramref name="running"/> into the pool, in place and keeping the order.</summary>
-    public static void SweepDone<T>(List<T> running, Stack<T> free) where T : class, IReusedSlot
+    public static void SweepDone<T>(List<T> running, Stack<T> free) where T : ReusedSlot
     {
         var kept = 0;
         for (var i = 0; i < running.Count; i++)
@@ -44,7 +49,7 @@ internal static class ReusedSlots
 /// What a public handle keeps: the slot and the use it was given for, so that a handle that outlives
 /// its use finds nothing rather than the slot's next use.
 /// </summary>
-internal readonly struct SlotHandle<T>(T slot) where T : class, IReusedSlot
+internal readonly struct SlotHandle<T>(T slot) where T : ReusedSlot
 {
     private readonly T? _slot = slot;
     private readonly int _generation = slot.Generation;

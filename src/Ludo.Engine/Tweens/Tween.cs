@@ -43,7 +43,7 @@ public readonly struct Tween
 /// The change itself. It is applied as a function of time, so it is exact at its end and a time jump
 /// is safe. The runner reuses finished ones: a match starts thousands of short hops.
 /// </summary>
-internal sealed class TweenState : IReusedSlot
+internal sealed class TweenState : ReusedSlot
 {
     // Start and end values as four numbers: a position or scale in X..Z, a colour in X..W, an
     // alpha or a plain value in X. Keeping them typed spares a closure and a box per tween.
@@ -52,9 +52,6 @@ internal sealed class TweenState : IReusedSlot
     private Action<float>? _onValue;
     private bool _begun;
     private Action? _onComplete;
-
-    /// <summary>Counts the tweens this slot has served, so that a handle knows its own.</summary>
-    public int Generation { get; private set; }
 
     /// <summary>Takes on a new tween (a fresh slot or a finished one).</summary>
     public void Begin(object target, TweenProperty property, double startTime, float duration, Vector4 to, Action<float>? onValue, Vector4? from)
@@ -73,7 +70,7 @@ internal sealed class TweenState : IReusedSlot
     }
 
     /// <summary>Lets go of what the finished tween held, so a pooled slot keeps no scene alive.</summary>
-    public void Release()
+    public override void Release()
     {
         Target = null!;
         _onValue = null;
@@ -95,10 +92,10 @@ internal sealed class TweenState : IReusedSlot
     /// <summary>Game time at which it ends.</summary>
     public double EndTime => StartTime + Duration;
 
-    /// <summary>True once finished or cancelled.</summary>
-    public bool IsDone { get; private set; }
-
     public void AddOnComplete(Action action) => _onComplete += action;
+
+    /// <summary>True when reaching the end runs game code.</summary>
+    public bool HasOnComplete => _onComplete != null;
 
     public void Delay(float seconds) => StartTime += Math.Max(0, seconds);
 

@@ -106,6 +106,14 @@ public sealed class TweenRunner
         _running.Clear();
     }
 
+    /// <summary>True when no tween that ends by a time has a completion to run.</summary>
+    internal bool QuietAt(double time)
+    {
+        foreach (var tw in _running)
+            if (!tw.IsDone && tw.HasOnComplete && time + RoutineScheduler.TimeEpsilon >= tw.EndTime) return false;
+        return true;
+    }
+
     /// <summary>The earliest end or start of a running tween.</summary>
     internal double NextWakeTime()
     {

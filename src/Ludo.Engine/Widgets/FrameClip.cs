@@ -54,6 +54,11 @@ public sealed class FrameClip : Behaviour
             ? _startTime + (Math.Floor((Time.Time - _startTime) * FrameRate + RoutineScheduler.TimeEpsilon) + 1) / FrameRate
             : double.PositiveInfinity;
 
+    // Every picture but the end of a clip that does not loop (IsPlaying, Finished) is only drawn.
+    public override bool NextUpdateOnlyDraws => Loop || _startFrame + ElapsedFrames + 1 < Frames.Count;
+
+    private long ElapsedFrames => (long)((Time.Time - _startTime) * FrameRate + RoutineScheduler.TimeEpsilon);
+
     // A stopped clip leaves the frame's walk until it plays again.
     protected internal override void Update()
     {
@@ -63,8 +68,7 @@ public sealed class FrameClip : Behaviour
             return;
         }
         if (FrameRate <= 0) return;
-        var elapsed = (long)((Time.Time - _startTime) * FrameRate + RoutineScheduler.TimeEpsilon);
-        var frame = _startFrame + elapsed;
+        var frame = _startFrame + ElapsedFrames;
         if (frame >= Frames.Count)
         {
             if (Loop) frame %= Frames.Count;

@@ -16,12 +16,21 @@ public partial class BoardManager
 
     private WaitForSeconds _diceBotPause = null!;
     private WaitForSeconds _dicePoll = null!;
+    private PollWhile?[] _whileDiceBusy = null!;
 
     protected override void Awake()
     {
         _diceBotPause = new WaitForSeconds(2f);
         _dicePoll = new WaitForSeconds(0.1f);
+        _whileDiceBusy = new PollWhile?[4];
     }
+
+    // While the dice of a panel tumbles or a move is under way. Made once a panel: a lambda that captures
+    // the panel would cost an allocation at every call, made or not.
+    private PollWhile WhileDiceBusy(int panel) => _whileDiceBusy[panel] ?? MakeWhileDiceBusy(panel);
+
+    private PollWhile MakeWhileDiceBusy(int panel) =>
+        _whileDiceBusy[panel] = Wait.While(() => _profile.diceAnims[panel].IsPlaying || _gameManager.isTweening, 0.1f);
 
     /// <summary>Starts the dice animation of a throw (no caller in the game).</summary>
     public void AnimateDice(int index, bool isLocal, int rollNumber, OnQueueJobComplete? callback) =>
@@ -42,12 +51,11 @@ public partial class BoardManager
         _sound.DiceRoll();
         var panel = Math.Clamp(index, 0, 3);
         var diceObject = _profile.diceObjects[panel];
-        var clip = _profile.diceAnims[panel];
         diceObject.SetActive(true);
-        clip.Play();
+        _profile.diceAnims[panel].Play();
 
-        do yield return _dicePoll;
-        while (clip.IsPlaying || gm.isTweening);
+        yield return _dicePoll;
+        yield return WhileDiceBusy(panel);
 
         diceObject.SetActive(false);
         rollSprite[panel].SpriteName = diceFaces[Math.Clamp(rollNumber, 1, 6) - 1];

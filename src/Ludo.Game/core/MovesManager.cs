@@ -42,6 +42,9 @@ public partial class MovesManager : Behaviour
 
     // Waits reused by every move, so that a move allocates no wait objects.
     private WaitForSeconds _poll = null!;
+    private PollWhile _whileRolling = null!;
+    private PollWhile _whileHopping = null!;
+    private PollWhile _whileSendingHome = null!;
     private WaitForSeconds _step = null!;
     private WaitForSeconds _hopHalf = null!;
     private WaitForSeconds _walkBack = null!;
@@ -50,6 +53,9 @@ public partial class MovesManager : Behaviour
     protected override void Awake()
     {
         _poll = new WaitForSeconds(0.1f);
+        _whileRolling = Wait.While(() => _board.isRolling, 0.1f);
+        _whileHopping = Wait.While(() => isAnimating, 0.1f);
+        _whileSendingHome = Wait.While(() => isSendingHome, 0.1f);
         _step = new WaitForSeconds(animationTimer);
         _hopHalf = new WaitForSeconds(animTimerHalf);
         _walkBack = new WaitForSeconds(0.04f);
@@ -206,7 +212,7 @@ public partial class MovesManager : Behaviour
 
     public IEnumerator PerformMoves(SceneObject pieceObject, SceneObject pieceTrans, List<int> moves, PieceManager pieceManager, OnQueueJobComplete? callback)
     {
-        while (_board.isRolling) yield return _poll;
+        yield return _whileRolling;
 
         _gameManager.isTweening = true;
         pieceObject.LocalScale = scaleOne;
@@ -237,8 +243,8 @@ public partial class MovesManager : Behaviour
             }
         }
 
-        do yield return _poll;
-        while (isAnimating);
+        yield return _poll;
+        yield return _whileHopping;
 
         if (housePiece) OnHousePiece(pieceManager, pieceTrans);
         else
@@ -254,7 +260,7 @@ public partial class MovesManager : Behaviour
         }
 
         yield return _step;
-        while (isSendingHome) yield return _poll;
+        yield return _whileSendingHome;
         if (_gameManager.Mode == GameRules.Modes.Singleplayer || _screenManager.fakeMultiplayer) yield return _singleplayerPause;
 
         _gameManager.isTweening = false;

@@ -24,14 +24,16 @@ public class AIManager : Behaviour
     public bool hasCheatEnabled;
     public int turn;
 
-    private WaitForSeconds _poll = null!;
+    private PollWhile _whileDiceWaits = null!;
+    private PollWhile _whileRolling = null!;
     private WaitForSeconds _noMovePause = null!;
     private readonly List<int> _candidates = new(4);
 
     protected override void Awake()
     {
         r = Scene.NewRandom();
-        _poll = new WaitForSeconds(0.1f);
+        _whileDiceWaits = Wait.While(() => _board.waitForRollToComplete, 0.1f);
+        _whileRolling = Wait.While(() => _board.isRolling, 0.1f);
         _noMovePause = new WaitForSeconds(2f);
     }
 
@@ -51,7 +53,7 @@ public class AIManager : Behaviour
 
     public IEnumerator DelayAICalc(GameRules.Team currentTeam)
     {
-        while (_board.waitForRollToComplete) yield return _poll;
+        yield return _whileDiceWaits;
         AICalc(currentTeam);
     }
 
@@ -210,7 +212,7 @@ public class AIManager : Behaviour
     public IEnumerator NoPossibleMoves()
     {
         _board.DimDice();
-        while (_board.isRolling) yield return _poll;
+        yield return _whileRolling;
         _board.ShowNoMove();
         var online = GameRules.IsOnline(_gameManager.Mode);
         if (!online)

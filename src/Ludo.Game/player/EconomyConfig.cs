@@ -29,6 +29,11 @@ public sealed record EconomyConfig(
         multiplayerWinExp: 400,
         multiplayerLoseExp: 100);
 
+    private static readonly Lazy<EconomyConfig> ShippedOnce = new(() => Load());
+
+    /// <summary>The amounts of the shipped file, read once a run: it does not change while the game runs.</summary>
+    public static EconomyConfig Shipped => ShippedOnce.Value;
+
     /// <summary>resources/economy.json beside the program.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "resources", "economy.json");
 

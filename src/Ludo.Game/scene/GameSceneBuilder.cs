@@ -33,7 +33,7 @@ public static class GameSceneBuilder
         var profile = managers.AddComponent(new ProfileHandler());
         var sound = managers.AddComponent(new SoundManager());
         var stats = managers.AddComponent(new StatsManager());
-        stats.ApplyEconomy(EconomyConfig.Load());
+        stats.ApplyEconomy(EconomyConfig.Shipped);
         var keyboard = managers.AddComponent(new MatchKeyboardHandler { cheatsAvailable = options.Cheats });
         var preview = managers.AddComponent(new LandingPreviewHandler());
         managers.AddComponent(new EnterKeyHandler());
