@@ -34,12 +34,6 @@ internal sealed class FramebufferCopy
     private const int UnsignedByte = 0x1401;
     private const int FramebufferFlipY = 0x8BBB;
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr GetProcAddressCall([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int ExtensionSupportedCall([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
     [UnmanagedFunctionPointer(CallingConvention.StdCall)]
     private delegate void BlitCall(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, int filter);
 
@@ -79,41 +73,31 @@ internal sealed class FramebufferCopy
     private readonly CapabilityCall _disable;
     private readonly WindowLayoutCalls? _layout;
 
-    private FramebufferCopy(Func<string, IntPtr> proc, bool flipsRows)
+    private FramebufferCopy(bool flipsRows)
     {
-        _blit = Marshal.GetDelegateForFunctionPointer<BlitCall>(proc("glBlitFramebuffer"));
-        _bind = Marshal.GetDelegateForFunctionPointer<BindCall>(proc("glBindFramebuffer"));
-        _getInteger = Marshal.GetDelegateForFunctionPointer<GetIntegerCall>(proc("glGetIntegerv"));
-        _isEnabled = Marshal.GetDelegateForFunctionPointer<IsEnabledCall>(proc("glIsEnabled"));
-        _enable = Marshal.GetDelegateForFunctionPointer<CapabilityCall>(proc("glEnable"));
-        _disable = Marshal.GetDelegateForFunctionPointer<CapabilityCall>(proc("glDisable"));
+        _blit = SdlGl.Function<BlitCall>("glBlitFramebuffer");
+        _bind = SdlGl.Function<BindCall>("glBindFramebuffer");
+        _getInteger = SdlGl.Function<GetIntegerCall>("glGetIntegerv");
+        _isEnabled = SdlGl.Function<IsEnabledCall>("glIsEnabled");
+        _enable = SdlGl.Function<CapabilityCall>("glEnable");
+        _disable = SdlGl.Function<CapabilityCall>("glDisable");
         if (flipsRows)
             _layout = new WindowLayoutCalls(
-                Marshal.GetDelegateForFunctionPointer<AttachmentQueryCall>(proc("glGetFramebufferAttachmentParameteriv")),
-                Marshal.GetDelegateForFunctionPointer<BindCall>(proc("glBindTexture")),
-                Marshal.GetDelegateForFunctionPointer<LevelQueryCall>(proc("glGetTexLevelParameteriv")),
-                Marshal.GetDelegateForFunctionPointer<TextureImageCall>(proc("glTexImage2D")),
-                Marshal.GetDelegateForFunctionPointer<ParameterCall>(proc("glFramebufferParameteri")));
+                SdlGl.Function<AttachmentQueryCall>("glGetFramebufferAttachmentParameteriv"),
+                SdlGl.Function<BindCall>("glBindTexture"),
+                SdlGl.Function<LevelQueryCall>("glGetTexLevelParameteriv"),
+                SdlGl.Function<TextureImageCall>("glTexImage2D"),
+                SdlGl.Function<ParameterCall>("glFramebufferParameteri"));
     }
 
     /// <summary>The copier for the current GL context, or null when GL or SDL does not offer it.</summary>
     public static FramebufferCopy? TryCreate()
     {
-        foreach (var name in SdlMouseButtons.LibraryNames)
-        {
-            if (!NativeLibrary.TryLoad(name, out var library)) continue;
-            if (!NativeLibrary.TryGetExport(library, "SDL_GL_GetProcAddress", out var export)) continue;
-            var getProc = Marshal.GetDelegateForFunctionPointer<GetProcAddressCall>(export);
-            string[] needed = ["glBlitFramebuffer", "glBindFramebuffer", "glGetIntegerv", "glIsEnabled", "glEnable", "glDisable"];
-            if (needed.Any(n => getProc(n) == IntPtr.Zero)) return null;
-            string[] layout = ["glGetFramebufferAttachmentParameteriv", "glBindTexture", "glGetTexLevelParameteriv", "glTexImage2D", "glFramebufferParameteri"];
-            // Mesa's own extension keeps a framebuffer's rows as the window keeps them.
-            var flipsRows = layout.All(n => getProc(n) != IntPtr.Zero) &&
-                NativeLibrary.TryGetExport(library, "SDL_GL_ExtensionSupported", out var supported) &&
-                Marshal.GetDelegateForFunctionPointer<ExtensionSupportedCall>(supported)("GL_MESA_framebuffer_flip_y") != 0;
-            return new FramebufferCopy(n => getProc(n), flipsRows);
-        }
-        return null;
+        if (!SdlGl.Has("glBlitFramebuffer", "glBindFramebuffer", "glGetIntegerv", "glIsEnabled", "glEnable", "glDisable")) return null;
+        // Mesa's own extension keeps a framebuffer's rows as the window keeps them.
+        var flipsRows = SdlGl.Has("glGetFramebufferAttachmentParameteriv", "glBindTexture", "glGetTexLevelParameteriv", "glTexImage2D", "glFramebufferParameteri") &&
+            SdlGl.ExtensionSupported("GL_MESA_framebuffer_flip_y");
+        return new FramebufferCopy(flipsRows);
     }
 
     /// <summary>The framebuffer being drawn into now: after SetRenderTarget, that of the target.</summary>

@@ -35,6 +35,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private PictureTextures? _pictures;
     private TextRenderer? _text;
     private QuadBatch? _batch;
+    private ProgramCache? _programs;
     private SceneRenderer? _renderer;
     private CanvasTransform _transform;
     private bool _mouseHeld;
@@ -98,9 +99,10 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _atlas = new SpriteAtlas(GraphicsDevice,
-            AtlasCache.LoadOrBuild(Path.Combine(_options.DataDir, "cache"), () => AtlasPixels.Build(ArtLibrary.Generate(), ArtLibrary.MatchNames)));
+            AtlasCache.LoadOrBuild(CacheFolder, () => AtlasPixels.Build(ArtLibrary.Generate(), ArtLibrary.MatchNames)));
         _text = new TextRenderer(Path.Combine(AppContext.BaseDirectory, "fonts"), GraphicsDevice);
         _batch = new QuadBatch(GraphicsDevice);
+        _programs = ProgramCache.Open(GraphicsDevice, CacheFolder, _batch.Effect);
         _pictures = new PictureTextures(GraphicsDevice);
         _renderer = new SceneRenderer(_atlas, _text, _batch, _pictures);
         _scene = CreateScene();
@@ -111,8 +113,11 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         _frameAllocStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    private string CacheFolder => Path.Combine(_options.DataDir, "cache");
+
     protected override void UnloadContent()
     {
+        _programs?.SaveLinked();
         (_audio as DesktopAudioDevice)?.Dispose();
         _buttons?.Dispose();
         _text?.Dispose();
@@ -180,6 +185,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         {
             GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // The programs the game shows are linked by now; the next start takes them ready-made.
+            _programs?.SaveLinked();
         }
         // The first time once the game shows, then now and then for what later screens freed.
         if (_framesDrawn % NativeHeap.TrimEveryFrames == 2) NativeHeap.Trim();
