@@ -34,6 +34,7 @@ internal sealed class RoomGrain(
     private int _logged;
     private string _gameVersion = "";
     private string _name = "";
+    private StoredRoom _stored;
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
@@ -46,7 +47,8 @@ internal sealed class RoomGrain(
         // Matchmaking and lobby grains keep nothing outside their node: a listed room tells them again now and then,
         // so after a node dies random join finds the rooms that survived elsewhere.
         this.RegisterGrainTimer(() => Guarded(RelistAgain), RelistEvery, RelistEvery);
-        if (await store.LoadAsync(this.GetPrimaryKeyString()) is not ({ } record, var calls))
+        _stored = store.KeysOf(this.GetPrimaryKeyString());
+        if (await store.LoadAsync(_stored) is not ({ } record, var calls))
         {
             nodeRooms.Arrived(this.GetPrimaryKeyString(), this);
             return;
@@ -359,19 +361,18 @@ internal sealed class RoomGrain(
         if (_held is null || _commits is null) return Task.CompletedTask;
         if (_commits.Failed) _changed = true;
         if (!_changed && _call is null) return Task.CompletedTask;
-        var key = this.GetPrimaryKeyString();
         Task write;
         var whole = true;
-        if (_room is not { IsDead: false } room) write = store.DeleteAsync(key);
+        if (_room is not { IsDead: false } room) write = store.DeleteAsync(_stored);
         else if (!_changed && _logged < MaxLoggedCalls)
         {
-            write = store.AppendAsync(key, _call!);
+            write = store.AppendAsync(_stored, _call!);
             whole = false;
             _logged++;
         }
         else
         {
-            write = store.SaveAsync(key, room.Record());
+            write = store.SaveAsync(_stored, room.Record());
             _logged = 0;
         }
         _changed = false;

@@ -13,6 +13,9 @@ internal sealed record RoomRecord(string Name, int MaxPlayers, Dictionary<string
 internal sealed record SeatRecord(int Actor, string Nickname, string UserId, string Token, string? ConnectionId, INodeObserver? Node,
     int LastCallSeq, Dictionary<int, int> LastSeqFrom, int FirstEvent, (RoomEvent Event, int Prev)[] Events);
 
+/// <summary>Where a room is kept in Redis: the whole room, and the log of its calls since.</summary>
+internal readonly record struct StoredRoom(RedisKey Record, RedisKey Log);
+
 /// <summary>A call as the room's call log keeps it, to run again over the room's record.</summary>
 [GenerateSerializer]
 internal sealed record CallRecord(int Actor, int Seq, int Target, int TargetActor, string Method, object?[] Args, string? Problem);
@@ -44,32 +47,34 @@ internal sealed class RoomStore(RoomServerOptions options, Serializer<RoomRecord
     /// <summary>Connects now, at start-up, so no room's first request waits for it.</summary>
     public void Open() => _ = _redis?.Value;
 
-    private RedisKey Key(string room) => $"ludo-rooms:{options.ClusterId}:room:{room}";
-
-    private RedisKey LogKey(string room) => $"ludo-rooms:{options.ClusterId}:calls:{room}";
+    /// <summary>The Redis keys of a room, made once per room rather than for every write.</summary>
+    public StoredRoom KeysOf(string room) =>
+        new($"ludo-rooms:{options.ClusterId}:room:{room}", $"ludo-rooms:{options.ClusterId}:calls:{room}");
 
     /// <summary>The whole room; its call log starts again empty.</summary>
-    public async Task SaveAsync(string room, RoomRecord record)
+    public async Task SaveAsync(StoredRoom room, RoomRecord record)
     {
         var t = _redis!.Value.GetDatabase().CreateTransaction();
-        _ = t.StringSetAsync(Key(room), rooms.SerializeToArray(record));
-        _ = t.KeyDeleteAsync(LogKey(room));
+        _ = t.StringSetAsync(room.Record, rooms.SerializeToArray(record));
+        _ = t.KeyDeleteAsync(room.Log);
         await t.ExecuteAsync();
     }
 
-    public async Task AppendAsync(string room, CallRecord call) =>
-        await _redis!.Value.GetDatabase().ListRightPushAsync(LogKey(room), calls.SerializeToArray(call));
+    /// <summary>The library's own task, not wrapped: a call is written on the hot path, and the wait for its reply is
+    /// the caller's.</summary>
+    public Task AppendAsync(StoredRoom room, CallRecord call) =>
+        _redis!.Value.GetDatabase().ListRightPushAsync(room.Log, calls.SerializeToArray(call));
 
-    public async Task<(RoomRecord Room, CallRecord[] Calls)?> LoadAsync(string room)
+    public async Task<(RoomRecord Room, CallRecord[] Calls)?> LoadAsync(StoredRoom room)
     {
         var db = _redis!.Value.GetDatabase();
-        var value = await db.StringGetAsync(Key(room));
+        var value = await db.StringGetAsync(room.Record);
         if (value.IsNull) return null;
-        var log = await db.ListRangeAsync(LogKey(room));
+        var log = await db.ListRangeAsync(room.Log);
         return (rooms.Deserialize((byte[])value!)!, log.Select(c => calls.Deserialize((byte[])c!)!).ToArray());
     }
 
-    public async Task DeleteAsync(string room) => await _redis!.Value.GetDatabase().KeyDeleteAsync([Key(room), LogKey(room)]);
+    public Task DeleteAsync(StoredRoom room) => _redis!.Value.GetDatabase().KeyDeleteAsync([room.Record, room.Log]);
 
     public void Dispose()
     {
