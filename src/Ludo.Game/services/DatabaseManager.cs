@@ -124,6 +124,12 @@ public class DatabaseManager : Behaviour
     /// <summary>The array at root → "info", or null for a reply that is not that shape.</summary>
     private static JsonArray? Info(string res, string root)
     {
+        // A failed request reads "" (the failure is logged where it happened).
+        if (res.Length == 0)
+        {
+            Log.Warn($"No studio server reply for \"{root}\".");
+            return null;
+        }
         try
         {
             return JsonNode.Parse(res)?[root]?["info"] as JsonArray;
