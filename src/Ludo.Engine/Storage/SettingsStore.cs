@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Ludo.Engine;
 
@@ -8,15 +9,19 @@ namespace Ludo.Engine;
 /// flush, rename), so a crash never leaves half a file. A damaged file is set aside with a
 /// log line and the store starts empty; it never throws at the game.
 /// </summary>
-public sealed class SettingsStore
+public sealed partial class SettingsStore
 {
-    private sealed class Contents
+    internal sealed class Contents
     {
         public Dictionary<string, int> Ints { get; set; } = new();
         public Dictionary<string, string> Strings { get; set; } = new();
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+    // Made at build time: the serializer's reflection path emits code at run time and keeps the
+    // types' metadata cached for the life of the process, all for one small file.
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Contents))]
+    internal sealed partial class ContentsJson : JsonSerializerContext;
 
     private readonly string? _path;
     // Network callbacks may write from another thread; one writer at a time keeps the temp file whole.
@@ -109,7 +114,7 @@ public sealed class SettingsStore
         try
         {
             var json = File.ReadAllText(path);
-            var read = JsonSerializer.Deserialize<Contents>(json, JsonOptions);
+            var read = JsonSerializer.Deserialize(json, ContentsJson.Default.Contents);
             if (read == null) throw new JsonException("empty document");
             read.Ints ??= new();
             read.Strings ??= new();
@@ -141,7 +146,7 @@ public sealed class SettingsStore
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, _contents, JsonOptions);
+                JsonSerializer.Serialize(stream, _contents, ContentsJson.Default.Contents);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, _path, overwrite: true);

@@ -95,19 +95,35 @@ public class SetupFlowTests
         var reachability = new Ludo.Game.Device.NetworkReachability { ServerUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)server.LocalEndpoint).Port };
         t.Game._online.Reachability = reachability;
         _ = reachability.Check();
-        using var request = await server.AcceptTcpClientAsync();
+        // Until a server has once accepted, a request's own connection comes after one that only
+        // checks the server is there and closes unused.
+        var (request, stream) = (default(System.Net.Sockets.TcpClient), default(System.Net.Sockets.NetworkStream));
+        var received = new System.Text.StringBuilder();
+        var buffer = new byte[1024];
+        while (!received.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            if (request == null)
+            {
+                request = await server.AcceptTcpClientAsync();
+                stream = request.GetStream();
+            }
+            var read = await stream!.ReadAsync(buffer);
+            if (read == 0)
+            {
+                request.Dispose();
+                request = null;
+                received.Clear();
+            }
+            else received.Append(System.Text.Encoding.ASCII.GetString(buffer, 0, read));
+        }
+        using var held = request;
 
         t.G.Click(button);
         t.G.Step(5);
         Assert.Equal((Screen.Menu, Modes.Singleplayer), (t.Screens.CurrentScreen, t.Game.Mode));
         Assert.False(t.Screens.noInternetScreen.ActiveSelf);
 
-        var stream = request.GetStream();
-        var received = new System.Text.StringBuilder();
-        var buffer = new byte[1024];
-        while (!received.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-            received.Append(System.Text.Encoding.ASCII.GetString(buffer, 0, await stream.ReadAsync(buffer)));
-        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
+        await stream!.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
         Assert.True(await reachability.Check());
         t.Settle();
         Assert.Equal(mode, t.Game.Mode);
