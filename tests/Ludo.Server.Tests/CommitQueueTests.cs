@@ -10,7 +10,7 @@ public sealed class CommitQueueTests
         var queue = new CommitQueue();
         var started = new List<int>();
         var writes = Enumerable.Range(0, 3).Select(_ => new TaskCompletionSource()).ToArray();
-        var done = writes.Select((w, i) => queue.Add(w.Task, whole: false, [() => started.Add(i)])).ToArray();
+        var done = writes.Select((w, i) => queue.Add(w.Task, whole: false, Held(() => started.Add(i)))).ToArray();
 
         writes[2].SetResult();
         writes[1].SetResult();
@@ -27,8 +27,8 @@ public sealed class CommitQueueTests
     {
         var queue = new CommitQueue();
         var started = new List<string>();
-        var failed = queue.Add(Task.FromException(new TimeoutException("redis")), whole: false, [() => started.Add("call")]);
-        var after = queue.Add(Task.CompletedTask, whole: false, [() => started.Add("next")]);
+        var failed = queue.Add(Task.FromException(new TimeoutException("redis")), whole: false, Held(() => started.Add("call")));
+        var after = queue.Add(Task.CompletedTask, whole: false, Held(() => started.Add("next")));
 
         await Assert.ThrowsAsync<TimeoutException>(() => failed);
         Assert.True(queue.Failed);
@@ -36,11 +36,18 @@ public sealed class CommitQueueTests
         Assert.False(after.IsCompleted);
 
         var wholeWrite = new TaskCompletionSource();
-        var whole = queue.Add(wholeWrite.Task, whole: true, [() => started.Add("whole")]);
+        var whole = queue.Add(wholeWrite.Task, whole: true, Held(() => started.Add("whole")));
         Assert.Empty(started);
         wholeWrite.SetResult();
         await Task.WhenAll(after, whole);
         Assert.Equal(["call", "next", "whole"], started);
         Assert.False(queue.Failed);
+    }
+
+    private static HeldSends Held(Action send)
+    {
+        var held = new HeldSends();
+        held.Add(send);
+        return held;
     }
 }

@@ -15,32 +15,28 @@ namespace Ludo.Server.Hubs;
 /// </remarks>
 internal sealed class GuardFilter(RoomManager rooms, ServerStats stats, ILogger<GuardFilter> log) : IHubFilter
 {
+    // One async frame: a call that waits for its room's record in a cluster makes one waiting state here, not two.
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         try
         {
-            return await GuardAsync(context, next);
+            var session = RoomHub.SessionOf(context.Context);
+            if (session is null) return null;
+            await session.Bucket.WaitAsync();
+            try
+            {
+                return await next(context);
+            }
+            catch (Exception ex)
+            {
+                log.LogError(ex, "{Method} failed for {Connection}", context.HubMethodName, context.Context.ConnectionId);
+                rooms.Refuse(session, FailureCodes.Invalid, $"{context.HubMethodName} failed on the server");
+                return null;
+            }
         }
         finally
         {
             Interlocked.Increment(ref stats.Requests);
-        }
-    }
-
-    private async ValueTask<object?> GuardAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
-    {
-        var session = RoomHub.SessionOf(context.Context);
-        if (session is null) return null;
-        await session.Bucket.WaitAsync();
-        try
-        {
-            return await next(context);
-        }
-        catch (Exception ex)
-        {
-            log.LogError(ex, "{Method} failed for {Connection}", context.HubMethodName, context.Context.ConnectionId);
-            rooms.Refuse(session, FailureCodes.Invalid, $"{context.HubMethodName} failed on the server");
-            return null;
         }
     }
 }

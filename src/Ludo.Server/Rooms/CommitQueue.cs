@@ -16,7 +16,7 @@ internal sealed class CommitQueue
 
     /// <summary>Queues a write and the sends it holds; the task ends once they are started, or faults with the
     /// write's error (the sends then wait for a later whole write).</summary>
-    public Task Add(Task write, bool whole, List<Action> sends)
+    public Task Add(Task write, bool whole, HeldSends sends)
     {
         var commit = new Commit(this, write, whole, sends);
         lock (_gate) _queue.Enqueue(commit);
@@ -48,7 +48,7 @@ internal sealed class CommitQueue
                 }
                 else if (head.Whole) Failed = false;
                 _queue.Dequeue();
-                foreach (var send in head.Sends) send();
+                head.Sends.Start();
                 if (released is null) released = head;
                 else (more ??= []).Add(head);
             }
@@ -65,12 +65,12 @@ internal sealed class CommitQueue
         return false;
     }
 
-    private sealed class Commit(CommitQueue queue, Task write, bool whole, List<Action> sends)
+    private sealed class Commit(CommitQueue queue, Task write, bool whole, HeldSends sends)
     {
         public CommitQueue Queue { get; } = queue;
         public Task Write { get; } = write;
         public bool Whole { get; } = whole;
-        public List<Action> Sends { get; } = sends;
+        public HeldSends Sends { get; } = sends;
         public TaskCompletionSource Done { get; } = new();
 
         /// <summary>Ends the waiter: the write's error when it failed (its sends may still go out later).</summary>

@@ -25,7 +25,7 @@ internal sealed class RoomGrain(
     ILogger<RoomGrain> log)
     : Grain, IRoomGrain, IIncomingGrainCallFilter
 {
-    private List<Action>? _held = store.IsDurable ? [] : null;
+    private HeldSends? _held = store.IsDurable ? new() : null;
     private readonly CommitQueue? _commits = store.IsDurable ? new() : null;
     private readonly Lock _gate = new();
     private Room? _room;
@@ -184,24 +184,18 @@ internal sealed class RoomGrain(
         CommitAsync(Relay(key, seq, target, targetActor, method, args.Value, problem));
 
     /// <summary>A call from this node to a room that lives here: the same rules under the room's gate, without a turn
-    /// through the silo's scheduler (the hot path). In a cluster it ends once the call is on record and its sends
-    /// have started, as a call through the grain does.</summary>
-    public ValueTask<CallReply> CallHere(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem)
+    /// through the silo's scheduler (the hot path). In a cluster the caller waits for <paramref name="onRecord"/>, which
+    /// ends once the call is on record and its sends have started, as a call through the grain does; it is handed
+    /// out rather than awaited here, so a call waiting for Redis makes one waiting frame, not two.</summary>
+    public CallReply CallHere(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem,
+        out Task onRecord)
     {
-        CallReply reply;
-        Task commit;
         lock (_gate)
         {
-            reply = Relay(key, seq, target, targetActor, method, args, problem);
-            commit = CommitAsync();
+            var reply = Relay(key, seq, target, targetActor, method, args, problem);
+            onRecord = CommitAsync();
+            return reply;
         }
-        return commit.IsCompletedSuccessfully ? new ValueTask<CallReply>(reply) : OnRecordAsync(commit, reply);
-    }
-
-    private static async ValueTask<CallReply> OnRecordAsync(Task commit, CallReply reply)
-    {
-        await commit;
-        return reply;
     }
 
     public void AckHere(SeatKey key, int received)
@@ -378,7 +372,7 @@ internal sealed class RoomGrain(
         _changed = false;
         _call = null;
         var sends = _held;
-        _held = [];
+        _held = new();
         return _commits.Add(write, whole, sends);
     }
 
@@ -502,8 +496,7 @@ internal sealed class RoomGrain(
         else Hold(e, c, prev);
     }
 
-    // Apart from PublishTo, so a delivery on a single node does not make this closure.
-    private void Hold(RoomEvent e, string connectionId, int prev) => _held!.Add(() => delivery.Fire(e.SendTo(delivery.To(connectionId), prev)));
+    private void Hold(RoomEvent e, string connectionId, int prev) => _held!.Add(delivery, e, connectionId, prev);
 
     private void DropOverflowed()
     {

@@ -312,9 +312,12 @@ internal sealed class RoomManager(
         CallReply reply;
         try
         {
-            reply = nodeRooms.Here(seat.Key) is { } here
-                ? await here.CallHere(key, seq, target, targetActor, name, args ?? [], problem)
-                : await CallElsewhereAsync(seat, key, seq, target, targetActor, name, args ?? [], problem);
+            if (nodeRooms.Here(seat.Key) is { } here)
+            {
+                reply = here.CallHere(key, seq, target, targetActor, name, args ?? [], problem, out var onRecord);
+                if (!onRecord.IsCompletedSuccessfully) await onRecord;
+            }
+            else reply = await CallElsewhereAsync(seat, key, seq, target, targetActor, name, args ?? [], problem);
         }
         catch (Exception e) when (e is TimeoutException or OrleansException)
         {
