@@ -28,7 +28,12 @@ public static class WebRequests
     }
 
     // Set once a server accepted a connection: from then on requests go straight to the client.
-    private static volatile bool _serverAccepted;
+    // A configured proxy may be the only way out, so then the client always goes first.
+    private static volatile bool _serverAccepted = ProxyConfigured();
+
+    private static bool ProxyConfigured() =>
+        new[] { "http_proxy", "HTTP_PROXY", "https_proxy", "HTTPS_PROXY", "all_proxy", "ALL_PROXY" }
+            .Any(name => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name)));
 
     /// <summary>The body of a GET; after a failure whatever arrived, usually "" (the failure is logged).</summary>
     public static async Task<string> GetText(string url)
