@@ -140,7 +140,9 @@ internal sealed class ProgramCache
             _gl.GetProgram(program, LinkStatus, out var linked);
             if (linked == 0)
             {
-                // Another driver build: MonoGame compiles this one, and the file is written again.
+                // Another driver build, or llvmpipe with another number of threads: MonoGame compiles
+                // this one, and the file is written again.
+                Log.Info($"GL refused the stored program {entry.Key:x16}; it is compiled.");
                 _gl.Delete(program);
                 continue;
             }
