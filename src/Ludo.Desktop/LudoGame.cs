@@ -48,6 +48,10 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
     private RenderTarget2D? _target;
     // The size the last frame was drawn at, while the window had that size too.
     private (int, int) _drawnSize;
+
+    // Software GL takes a window's new size at a buffer swap, so the first frames after the window took its
+    // size still fill the old buffer, read back part black: the --screenshot waits for the third.
+    private int _framesAtDrawnSize;
     private long _drawStart;
     private int _framesDrawn;
     private long _frameAllocStart;
@@ -198,7 +202,9 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         // SDL's offscreen driver keeps the window surface at its first size whatever the back
         // buffer says, so there the frame is drawn into a texture of the real size first.
         var window = Window.ClientBounds;
-        _drawnSize = (window.Width, window.Height) == (w, h) ? (w, h) : default;
+        var drawn = (window.Width, window.Height) == (w, h) ? (w, h) : default;
+        _framesAtDrawnSize = drawn == default ? 0 : drawn == _drawnSize ? _framesAtDrawnSize + 1 : 1;
+        _drawnSize = drawn;
         var target = DesktopPlatform.DrawsOffscreen ? Target(w, h) : null;
         if (target != null) GraphicsDevice.SetRenderTarget(target);
         if (_scene != null && _renderer != null) _renderer.Draw(_scene, Fit(w, h), w, h, BarColour);
@@ -219,7 +225,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
             _script.PendingScreenshot = null;
             SaveScreenshot(shot, w, h, target);
         }
-        if (_options.ScreenshotPath != null && !_screenshotDone && _scene != null &&
+        if (_options.ScreenshotPath != null && !_screenshotDone && _scene != null && (target != null || _framesAtDrawnSize >= 3) &&
             _scene.Clock.Time >= _options.ScreenshotAfter - 1e-6)
         {
             _screenshotDone = true;

@@ -1,4 +1,5 @@
 using Ludo.Game.Scene;
+using StbImageSharp;
 
 namespace Ludo.Desktop.Tests;
 
@@ -9,21 +10,35 @@ public class WindowTests
     [SkippableFact]
     public void A_real_window_under_xvfb_draws_the_board()
     {
+        var img = WindowShot("the real window", "--after", "0.5", "--size", "360x640", "--team", "Blue");
+        Assert.Equal((360, 640), (img.Width, img.Height));
+        Assert.True(Pixels.DistinctColours(img) > 50, "the window's picture is nearly flat");
+        var (ok, report) = BoardCorners.Check(img, "Blue");
+        Assert.True(ok, report);
+    }
+
+    // The window is made at the platform's default size and takes the asked one as the game starts;
+    // the first frames still fill the old buffer, read back black at the top.
+    [SkippableFact]
+    public void A_screenshot_of_the_first_frame_shows_the_whole_window()
+    {
+        var top = Pixels.Average(WindowShot("the first frame", "--after", "0", "--size", "360x640"), 180, 10, 2);
+        Assert.True(top.R + top.G + top.B > 0.1f, $"the top of the first frame is {top}");
+    }
+
+    // A --screenshot of a real window under xvfb, with the given options.
+    private static ImageResult WindowShot(string what, params string[] options)
+    {
         var xvfb = DesktopApp.XvfbRun();
-        Skip.If(xvfb == null, "xvfb-run or xdpyinfo is not installed (apt-get install -y xvfb x11-utils); the real window was not tested.");
+        Skip.If(xvfb == null, $"xvfb-run or xdpyinfo is not installed (apt-get install -y xvfb x11-utils); {what} was not tested.");
         var folder = DesktopApp.TempFolder();
         try
         {
             var png = Path.Combine(folder, "window.png");
-            var result = DesktopApp.Run(
-                ["--data-dir", Path.Combine(folder, "data"), "--screenshot", png, "--after", "0.5", "--size", "360x640", "--team", "Blue"],
+            var result = DesktopApp.Run(["--data-dir", Path.Combine(folder, "data"), "--screenshot", png, .. options],
                 offscreen: false, launcher: xvfb!, launcherArgs: DesktopApp.XvfbArgs());
             Assert.True(result.ExitCode == 0, result.ToString());
-            var img = DesktopApp.LoadPng(png);
-            Assert.Equal((360, 640), (img.Width, img.Height));
-            Assert.True(Pixels.DistinctColours(img) > 50, "the window's picture is nearly flat");
-            var (ok, report) = BoardCorners.Check(img, "Blue");
-            Assert.True(ok, report);
+            return DesktopApp.LoadPng(png);
         }
         finally
         {
