@@ -16,21 +16,21 @@ public partial class BoardManager
 
     private WaitForSeconds _diceBotPause = null!;
     private WaitForSeconds _dicePoll = null!;
-    private PollWhile?[] _whileDiceBusy = null!;
+    // While the dice of a panel tumbles or a move is under way, one wait a panel: a lambda that captured
+    // the panel at each throw would cost an allocation every time.
+    private PollWhile[] _whileDiceBusy = null!;
 
     protected override void Awake()
     {
         _diceBotPause = new WaitForSeconds(2f);
         _dicePoll = new WaitForSeconds(0.1f);
-        _whileDiceBusy = new PollWhile?[4];
+        _whileDiceBusy = new PollWhile[4];
+        for (var panel = 0; panel < _whileDiceBusy.Length; panel++)
+        {
+            var p = panel;
+            _whileDiceBusy[p] = Wait.While(() => _profile.diceAnims[p].IsPlaying || _gameManager.isTweening, 0.1f);
+        }
     }
-
-    // While the dice of a panel tumbles or a move is under way. Made once a panel: a lambda that captures
-    // the panel would cost an allocation at every call, made or not.
-    private PollWhile WhileDiceBusy(int panel) => _whileDiceBusy[panel] ?? MakeWhileDiceBusy(panel);
-
-    private PollWhile MakeWhileDiceBusy(int panel) =>
-        _whileDiceBusy[panel] = Wait.While(() => _profile.diceAnims[panel].IsPlaying || _gameManager.isTweening, 0.1f);
 
     /// <summary>Starts the dice animation of a throw (no caller in the game).</summary>
     public void AnimateDice(int index, bool isLocal, int rollNumber, OnQueueJobComplete? callback) =>
@@ -55,7 +55,7 @@ public partial class BoardManager
         _profile.diceAnims[panel].Play();
 
         yield return _dicePoll;
-        yield return WhileDiceBusy(panel);
+        yield return _whileDiceBusy[panel];
 
         diceObject.SetActive(false);
         rollSprite[panel].SpriteName = diceFaces[Math.Clamp(rollNumber, 1, 6) - 1];
