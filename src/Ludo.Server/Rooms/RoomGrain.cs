@@ -25,9 +25,10 @@ internal sealed class RoomGrain(
     ILogger<RoomGrain> log)
     : Grain, IRoomGrain, IIncomingGrainCallFilter
 {
-    private HeldSends? _held = store.IsDurable ? new() : null;
-    private readonly CommitQueue? _commits = store.IsDurable ? new() : null;
+    private CommitQueue? _commits;
+    private HeldSends? _held;
     private readonly Lock _gate = new();
+    private int _rewrites;
     private Room? _room;
     private bool _changed;
     private CallRecord? _call;
@@ -44,6 +45,8 @@ internal sealed class RoomGrain(
             nodeRooms.Arrived(this.GetPrimaryKeyString(), this);
             return;
         }
+        _commits = new CommitQueue(WriteFailed);
+        _held = _commits.NextSends();
         // Matchmaking and lobby grains keep nothing outside their node: a listed room tells them again now and then,
         // so after a node dies random join finds the rooms that survived elsewhere.
         this.RegisterGrainTimer(() => Guarded(RelistAgain), RelistEvery, RelistEvery);
@@ -184,17 +187,56 @@ internal sealed class RoomGrain(
         CommitAsync(Relay(key, seq, target, targetActor, method, args.Value, problem));
 
     /// <summary>A call from this node to a room that lives here: the same rules under the room's gate, without a turn
-    /// through the silo's scheduler (the hot path). In a cluster the caller waits for <paramref name="onRecord"/>, which
-    /// ends once the call is on record and its sends have started, as a call through the grain does; it is handed
-    /// out rather than awaited here, so a call waiting for Redis makes one waiting frame, not two.</summary>
-    public CallReply CallHere(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem,
-        out Task onRecord)
+    /// through the silo's scheduler (the hot path). In a cluster its sends still start only once it is on record, but
+    /// the caller does not wait for that: no node lies between it and the room, so there is nothing to ask again (a
+    /// failed write is the room's to mend, see <see cref="WriteFailed"/>), and the sender's next call reaches the room
+    /// after this one all the same. A connection's calls then end without a turn through the thread pool each.</summary>
+    public CallReply CallHere(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem)
     {
         lock (_gate)
         {
             var reply = Relay(key, seq, target, targetActor, method, args, problem);
-            onRecord = CommitAsync();
+            Commit(waited: false);
             return reply;
+        }
+    }
+
+    /// <summary>A write failed and no whole room is on record since: the held sends wait for one, so the room writes
+    /// itself whole again, backing off while Redis is away, rather than waiting for its next request to.</summary>
+    private void WriteFailed()
+    {
+        if (Interlocked.Exchange(ref _rewrites, 1) != 0) return;
+        // Off the silo's scheduler, like the direct calls: the rewrite takes the room's gate.
+        Task.Run(() => RewriteAfterAsync(TimeSpan.FromMilliseconds(100)));
+    }
+
+    private async Task RewriteAfterAsync(TimeSpan delay)
+    {
+        while (true)
+        {
+            await Task.Delay(delay);
+            Task write;
+            lock (_gate)
+            {
+                if (!_commits!.Failed || _room is null)
+                {
+                    Volatile.Write(ref _rewrites, 0);
+                    return;
+                }
+                _changed = true;
+                write = Commit(waited: true);
+            }
+            try
+            {
+                await write;
+                Volatile.Write(ref _rewrites, 0);
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning("Room {Room} could not be written to Redis ({Error}); trying again", _name, e.Message);
+                delay = TimeSpan.FromMilliseconds(Math.Min(1000, delay.TotalMilliseconds * 2));
+            }
         }
     }
 
@@ -350,7 +392,9 @@ internal sealed class RoomGrain(
     /// <summary>Writes down what the request changed: a plain call is added to the room's call log; anything else (a
     /// long log, or a write that failed) writes the whole room and empties the log. Runs under the room's gate and
     /// leaves the room alone once the write is started; the request's sends start when it is on record.</summary>
-    private Task CommitAsync()
+    private Task CommitAsync() => Commit(waited: true);
+
+    private Task Commit(bool waited)
     {
         if (_held is null || _commits is null) return Task.CompletedTask;
         if (_commits.Failed) _changed = true;
@@ -372,8 +416,10 @@ internal sealed class RoomGrain(
         _changed = false;
         _call = null;
         var sends = _held;
-        _held = new();
-        return _commits.Add(write, whole, sends);
+        _held = _commits.NextSends();
+        if (waited) return _commits.Add(write, whole, sends);
+        _commits.AddUnawaited(write, whole, sends);
+        return Task.CompletedTask;
     }
 
     private const int MaxLoggedCalls = 256;
