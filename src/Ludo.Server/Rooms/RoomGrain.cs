@@ -29,6 +29,7 @@ internal sealed class RoomGrain(
     private HeldSends? _held;
     private readonly Lock _gate = new();
     private int _rewrites;
+    private bool _deactivated;
     private Room? _room;
     private bool _changed;
     private CallRecord? _call;
@@ -108,6 +109,8 @@ internal sealed class RoomGrain(
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         nodeRooms.Departed(this.GetPrimaryKeyString(), this);
+        // The room may start again elsewhere from its record: nothing of this activation may write over it.
+        lock (_gate) _deactivated = true;
         if (_room is { IsDead: false })
         {
             log.LogWarning("Room {Room} deactivated with {Count} players: {Reason}", _name, _room.PlayerCount, reason);
@@ -218,7 +221,7 @@ internal sealed class RoomGrain(
             Task write;
             lock (_gate)
             {
-                if (!_commits!.Failed || _room is null)
+                if (!_commits!.Failed || _room is null || _deactivated)
                 {
                     Volatile.Write(ref _rewrites, 0);
                     return;
