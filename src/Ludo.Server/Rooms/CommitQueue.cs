@@ -13,6 +13,7 @@ internal sealed class CommitQueue(Action? writeFailed = null)
     private readonly Stack<HeldSends> _spare = new();
     private readonly Lock _gate = new();
     private Action? _drain;
+    private bool _abandoned;
 
     /// <summary>A write failed and no whole room is on record since.</summary>
     public bool Failed { get; private set; }
@@ -22,6 +23,12 @@ internal sealed class CommitQueue(Action? writeFailed = null)
     public HeldSends NextSends()
     {
         lock (_gate) return _spare.TryPop(out var sends) ? sends : new HeldSends();
+    }
+
+    /// <summary>From now on writes end without their sends: the room was let go, and starts again from its record.</summary>
+    public void Abandon()
+    {
+        lock (_gate) _abandoned = true;
     }
 
     /// <summary>Queues a write and the sends it holds; the task ends once they are started, or faults with the
@@ -69,7 +76,7 @@ internal sealed class CommitQueue(Action? writeFailed = null)
                 }
                 else if (head.Whole) Failed = false;
                 _queue.Dequeue();
-                head.Sends.Start();
+                if (!_abandoned) head.Sends.Start();
                 head.Sends.Clear();
                 if (_spare.Count < MaxSpare) _spare.Push(head.Sends);
                 if (head.Done is null) continue;

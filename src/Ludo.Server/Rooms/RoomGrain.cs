@@ -34,6 +34,7 @@ internal sealed class RoomGrain(
     private bool _changed;
     private CallRecord? _call;
     private int _logged;
+    private readonly int _epoch = Random.Shared.Next();
     private string _gameVersion = "";
     private string _name = "";
     private StoredRoom _stored;
@@ -58,10 +59,18 @@ internal sealed class RoomGrain(
             return;
         }
         _room = Room.FromRecord(record, new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst), options.MaxUnacknowledgedEvents);
-        // The calls since the record was written, through the same rules: the same events, numbered the same.
+        // The calls since the record was written, through the same rules: the same events, numbered the same. Past a
+        // missing entry nothing counts: those calls' sends waited for a write that never came, and their senders send
+        // them again.
+        var entry = 0;
         foreach (var c in calls)
+        {
+            // A late write of an earlier activation, let go while it was still writing.
+            if (c.Epoch != record.Epoch) continue;
+            if (c.Entry != ++entry) break;
             if (_room.Find(c.Actor) is { } sender && c.Seq > sender.LastCallSeq)
                 Apply(sender, c.Seq, c.Target, c.TargetActor, c.Method, c.Args, c.Problem);
+        }
         _held!.Clear();
         nodeRooms.Made(_gameVersion);
         grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(_room.CustomProperties)).Ignore();
@@ -109,8 +118,14 @@ internal sealed class RoomGrain(
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         nodeRooms.Departed(this.GetPrimaryKeyString(), this);
-        // The room may start again elsewhere from its record: nothing of this activation may write over it.
-        lock (_gate) _deactivated = true;
+        // A room let go with players starts again from its record, elsewhere perhaps: nothing of this activation may
+        // write over it, and sends still held go nowhere, since the new one sends its players what they miss (an event
+        // sent from here too would be one more than it numbers).
+        lock (_gate)
+        {
+            _deactivated = true;
+            if (_room is { IsDead: false }) _commits?.Abandon();
+        }
         if (_room is { IsDead: false })
         {
             log.LogWarning("Room {Room} deactivated with {Count} players: {Reason}", _name, _room.PlayerCount, reason);
@@ -253,7 +268,8 @@ internal sealed class RoomGrain(
         if (Own(key) is not { } seat) return new CallReply(FailureCodes.NotInRoom, "no longer in the room", TimeSpan.Zero);
         // Sent again by a node that did not hear back from this room's old node: the room has it.
         if (seq <= seat.LastCallSeq) return new CallReply(null, null, TimeSpan.Zero);
-        if (_held is not null) _call = new CallRecord(seat.ActorNumber, seq, target, targetActor, method, args, problem);
+        // Numbered as the log's next entry, which it is unless the request ends in a whole write.
+        if (_held is not null) _call = new CallRecord(seat.ActorNumber, seq, target, targetActor, method, args, problem, _epoch, _logged + 1);
         return Apply(seat, seq, target, targetActor, method, args, problem);
     }
 
@@ -413,7 +429,7 @@ internal sealed class RoomGrain(
         }
         else
         {
-            write = store.SaveAsync(_stored, room.Record());
+            write = store.SaveAsync(_stored, room.Record(_epoch));
             _logged = 0;
         }
         _changed = false;
