@@ -29,9 +29,6 @@ public sealed class CommitQueueTests
         var queue = new CommitQueue(() => Interlocked.Increment(ref told));
         var started = new List<string>();
         var failed = queue.Add(Task.FromException(new TimeoutException("redis")), whole: false, Held(() => started.Add("call")));
-        var unawaited = new TaskCompletionSource();
-        queue.AddUnawaited(unawaited.Task, whole: false, Held(() => started.Add("unawaited")));
-        unawaited.SetResult();
         var after = queue.Add(Task.CompletedTask, whole: false, Held(() => started.Add("next")));
 
         await Assert.ThrowsAsync<TimeoutException>(() => failed);
@@ -45,7 +42,7 @@ public sealed class CommitQueueTests
         Assert.Empty(started);
         wholeWrite.SetResult();
         await Task.WhenAll(after, whole);
-        Assert.Equal(["call", "unawaited", "next", "whole"], started);
+        Assert.Equal(["call", "next", "whole"], started);
         Assert.False(queue.Failed);
     }
 

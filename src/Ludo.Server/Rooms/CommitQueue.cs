@@ -36,21 +36,12 @@ internal sealed class CommitQueue(Action? writeFailed = null)
     public Task Add(Task write, bool whole, HeldSends sends)
     {
         var done = new TaskCompletionSource();
-        Enqueue(write, whole, sends, done);
-        return done.Task;
-    }
-
-    /// <summary>Queues a write and the sends it holds when nobody waits for them (a failure reaches
-    /// <paramref name="writeFailed"/> all the same).</summary>
-    public void AddUnawaited(Task write, bool whole, HeldSends sends) => Enqueue(write, whole, sends, null);
-
-    private void Enqueue(Task write, bool whole, HeldSends sends, TaskCompletionSource? done)
-    {
         lock (_gate) _queue.Enqueue(new Commit(write, whole, sends, done));
         // Never drained on the caller's thread: it holds the room's gate, and the waiters released go on at once. Any
         // write's end drains whatever is ready, so one delegate serves them all.
         if (write.IsCompleted) ThreadPool.UnsafeQueueUserWorkItem(static q => q.Drain(), this, preferLocal: true);
         else write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_drain ??= Drain);
+        return done.Task;
     }
 
     private void Drain()
@@ -79,7 +70,6 @@ internal sealed class CommitQueue(Action? writeFailed = null)
                 if (!_abandoned) head.Sends.Start();
                 head.Sends.Clear();
                 if (_spare.Count < MaxSpare) _spare.Push(head.Sends);
-                if (head.Done is null) continue;
                 if (released is null) released = head;
                 else (more ??= []).Add(head);
             }
@@ -99,12 +89,11 @@ internal sealed class CommitQueue(Action? writeFailed = null)
         return false;
     }
 
-    private readonly record struct Commit(Task Write, bool Whole, HeldSends Sends, TaskCompletionSource? Done)
+    private readonly record struct Commit(Task Write, bool Whole, HeldSends Sends, TaskCompletionSource Done)
     {
         /// <summary>Ends the waiter: the write's error when it failed (its sends may still go out later).</summary>
         public void Finish()
         {
-            if (Done is null) return;
             if (Write.IsCompletedSuccessfully) Done.TrySetResult();
             else Done.TrySetException(Write.Exception?.InnerExceptions ?? [new TaskCanceledException()]);
         }

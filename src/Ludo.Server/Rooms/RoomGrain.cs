@@ -205,16 +205,16 @@ internal sealed class RoomGrain(
         CommitAsync(Relay(key, seq, target, targetActor, method, args.Value, problem));
 
     /// <summary>A call from this node to a room that lives here: the same rules under the room's gate, without a turn
-    /// through the silo's scheduler (the hot path). In a cluster its sends still start only once it is on record, but
-    /// the caller does not wait for that: no node lies between it and the room, so there is nothing to ask again (a
-    /// failed write is the room's to mend, see <see cref="WriteFailed"/>), and the sender's next call reaches the room
-    /// after this one all the same. A connection's calls then end without a turn through the thread pool each.</summary>
-    public CallReply CallHere(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem)
+    /// through the silo's scheduler (the hot path). In a cluster the caller waits for <paramref name="onRecord"/>, which
+    /// ends once the call is on record and its sends have started, as a call through the grain does; it is handed
+    /// out rather than awaited here, so a call waiting for Redis makes one waiting frame, not two.</summary>
+    public CallReply CallHere(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem,
+        out Task onRecord)
     {
         lock (_gate)
         {
             var reply = Relay(key, seq, target, targetActor, method, args, problem);
-            Commit(waited: false);
+            onRecord = CommitAsync();
             return reply;
         }
     }
@@ -242,7 +242,7 @@ internal sealed class RoomGrain(
                     return;
                 }
                 _changed = true;
-                write = Commit(waited: true);
+                write = CommitAsync();
             }
             try
             {
@@ -411,9 +411,7 @@ internal sealed class RoomGrain(
     /// <summary>Writes down what the request changed: a plain call is added to the room's call log; anything else (a
     /// long log, or a write that failed) writes the whole room and empties the log. Runs under the room's gate and
     /// leaves the room alone once the write is started; the request's sends start when it is on record.</summary>
-    private Task CommitAsync() => Commit(waited: true);
-
-    private Task Commit(bool waited)
+    private Task CommitAsync()
     {
         if (_held is null || _commits is null) return Task.CompletedTask;
         if (_commits.Failed) _changed = true;
@@ -436,9 +434,7 @@ internal sealed class RoomGrain(
         _call = null;
         var sends = _held;
         _held = _commits.NextSends();
-        if (waited) return _commits.Add(write, whole, sends);
-        _commits.AddUnawaited(write, whole, sends);
-        return Task.CompletedTask;
+        return _commits.Add(write, whole, sends);
     }
 
     private const int MaxLoggedCalls = 256;
