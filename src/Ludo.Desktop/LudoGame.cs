@@ -20,6 +20,7 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
 {
     private const float FrameTime = 1f / 60f;
     private const float WheelUnitsPerNotch = 100f;
+    private const int CompilerCodeDropFrame = 30;
 
     // Dark navy, close to the board's backdrop, for the bars beside the canvas.
     private static readonly XnaColor BarColour = new(0x10, 0x1C, 0x2E);
@@ -194,6 +195,8 @@ public sealed class LudoGame : Microsoft.Xna.Framework.Game
         }
         // The first time once the game shows, then now and then for what later screens freed.
         if (_framesDrawn % NativeHeap.TrimEveryFrames == 2) NativeHeap.Trim();
+        // Half a second later, apart from the first frames, and after that as often.
+        if (_framesDrawn % NativeHeap.TrimEveryFrames == CompilerCodeDropFrame) CompilerCode.Drop();
     }
 
     protected override void Draw(GameTime gameTime)
