@@ -16,21 +16,18 @@ internal static class CompilerCode
     private const int DontNeed = 4;
     private const string Library = "/libLLVM";
 
-    /// <summary>Unmaps the compiler's code pages; the bytes of the ranges given up.</summary>
-    public static long Drop()
+    /// <summary>Unmaps the compiler's code pages.</summary>
+    public static void Drop()
     {
-        if (!OperatingSystem.IsLinux()) return 0;
-        long dropped = 0;
+        if (!OperatingSystem.IsLinux()) return;
         try
         {
-            foreach (var (start, length) in Ranges(File.ReadLines("/proc/self/maps")))
-                if (madvise((nint)start, (nuint)length, DontNeed) == 0) dropped += (long)length;
+            foreach (var (start, length) in Ranges(File.ReadLines("/proc/self/maps"))) madvise((nint)start, (nuint)length, DontNeed);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
             // Without the map or the call the pages simply stay.
         }
-        return dropped;
     }
 
     /// <summary>
@@ -53,6 +50,6 @@ internal static class CompilerCode
         }
     }
 
-    [DllImport("libc", SetLastError = true)]
+    [DllImport("libc")]
     private static extern int madvise(nint address, nuint length, int advice);
 }

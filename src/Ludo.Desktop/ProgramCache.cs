@@ -19,7 +19,12 @@ namespace Ludo.Desktop;
 /// </summary>
 internal sealed class ProgramCache
 {
-    public const string FileName = "gl-programs.bin";
+    /// <summary>
+    /// The file for the cores this process may run on: Mesa's software GL refuses a binary made
+    /// while another number of cores was visible, so a run pinned to a few cores and the next one
+    /// on all of them would otherwise compile and write the file in turn.
+    /// </summary>
+    public static string FileName => $"gl-programs.{Environment.ProcessorCount}-cores.bin";
     private static readonly byte[] Magic = "LUDOGLP1"u8.ToArray();
     private const int HashLength = 16;
     private const int MaxFileBytes = 4 << 20;
@@ -140,8 +145,8 @@ internal sealed class ProgramCache
             _gl.GetProgram(program, LinkStatus, out var linked);
             if (linked == 0)
             {
-                // Another driver build, or llvmpipe with another number of threads: MonoGame compiles
-                // this one, and the file is written again.
+                // Another driver build, or llvmpipe seeing another number of cores than the count
+                // the file is named by: MonoGame compiles this one, and the file is written again.
                 Log.Info($"GL refused the stored program {entry.Key:x16}; it is compiled.");
                 _gl.Delete(program);
                 continue;

@@ -7,10 +7,11 @@ namespace Ludo.Desktop;
 
 // The layer cache: the run of items from the backdrop up that looked the same for a while (the
 // board's frame, tiles and bases during a match) is drawn once into a texture of the canvas
-// area and copied in each frame. It comes in two levels: the base holds the run below the
-// lowest change seen so far (the board itself), the layer the base plus what settled on top of
-// it (pieces at rest, panels). A change above the base is reconciled where it lies (see
-// Reconcile); only a change inside the base paints the board again.
+// area and copied in each frame. Its items come in two levels: the base is the run below the
+// lowest change seen so far (the board itself), the rest what settled on top of it (pieces at
+// rest, panels). A change above the base is reconciled where it lies (see Reconcile); only a
+// change inside the base paints the board again. One texture holds both: a software GL keeps
+// every texture in process memory, 3.5 MB for a base of its own at 720 x 1280.
 public sealed partial class SceneRenderer
 {
     // Frames a longer run must stay the same before the layer is made again for it.
@@ -32,14 +33,12 @@ public sealed partial class SceneRenderer
     private int _layeredCount;
     private int _baseCount;
     private CanvasTransform _layeredTransform;
-    private RenderTarget2D? _base;
     private RenderTarget2D? _layer;
-    // Their GL framebuffers, read when they were last drawn into; 0 while unknown.
-    private int _baseFramebuffer;
+    // Its GL framebuffer, read when it was last drawn into; 0 while unknown.
     private int _layerFramebuffer;
-    // True while the layer holds no more than the base, whose texture then serves as the layer.
-    private bool _layerIsBase;
     private bool _layerUpsideDown;
+    // The backdrop's colour the layer was cleared to.
+    private XnaColor _layerCover;
     // Pixels painted into the layer this frame, counted in the frame's overdraw.
     private double _layerPixels;
     private int _settled;
@@ -59,9 +58,6 @@ public sealed partial class SceneRenderer
         };
     }
 
-    /// <summary>The texture to copy in for the layer this frame.</summary>
-    private RenderTarget2D? LayerTexture => _layerIsBase ? _base : _layer;
-
     /// <summary>Keeps the layer up to date; the number of items from the cover on that it holds, 0 for none.</summary>
     private int UpdateLayer(int cover, CanvasTransform transform, int width, int height, Rectangle canvasRect, XnaColor coverColour)
     {
@@ -73,7 +69,7 @@ public sealed partial class SceneRenderer
         if (layerable < 0) layerable = count;
 
         var sameTarget = _layeredTransform == transform && _layerUpsideDown == (_batch.GraphicsDevice.RenderTargetCount == 0) &&
-            _base is { } t && t.Width == width && t.Height == height;
+            _layer is { } t && t.Width == width && t.Height == height;
         var unchanged = sameTarget ? Math.Min(layerable, SamePrefix(_layered, _layeredCount)) : 0;
         if (unchanged < _layeredCount)
         {
@@ -115,10 +111,10 @@ public sealed partial class SceneRenderer
         return i;
     }
 
-    // Makes the layer hold the first count items from the cover. With no base yet, that is the
-    // base; else the layer starts from the base (or keeps what it holds) and only the items
-    // above are drawn. Both textures have the target's size and are drawn with the target's
-    // numbers, so every edge falls on the same pixels.
+    // Makes the layer hold the first count items from the cover. With no base yet, those are the
+    // base, painted from the backdrop up; else the layer keeps what it holds and only the items
+    // above are drawn. The texture has the target's size and is drawn with the target's numbers,
+    // so every edge falls on the same pixels.
     private void DrawLayer(int cover, int count, CanvasTransform transform, int width, int height, Rectangle canvasRect, XnaColor coverColour)
     {
         var device = _batch.GraphicsDevice;
@@ -127,24 +123,17 @@ public sealed partial class SceneRenderer
         // pixel centres by a row; drawn for the screen, the layer is drawn the screen's way up.
         var upsideDown = before.Length == 0;
         var intoBase = _baseCount == 0;
-        var made = intoBase ? Fit(ref _base, width, height) : Fit(ref _layer, width, height);
-        var target = intoBase ? _base! : _layer!;
-        device.SetRenderTarget(target);
+        var made = Fit(ref _layer, width, height);
+        device.SetRenderTarget(_layer);
         if (_copier != null)
         {
-            if (intoBase) _baseFramebuffer = _copier.CurrentDrawFramebuffer();
-            else _layerFramebuffer = _copier.CurrentDrawFramebuffer();
+            _layerFramebuffer = _copier.CurrentDrawFramebuffer();
             // Laid out as the window is, the layer is copied into it as plain rows.
             if (made && upsideDown) _copier.TakeWindowLayout();
         }
-        var from = 1;
-        if (intoBase || _layerIsBase) _batch.ClearAll(width, height, coverColour);
+        if (intoBase) _batch.ClearAll(width, height, coverColour);
         _batch.Begin(width, height, upsideDown);
-        if (!intoBase)
-        {
-            from = _layeredCount;
-            if (_layerIsBase) CopyFrom(_base!, canvasRect, upsideDown);
-        }
+        var from = intoBase ? 1 : _layeredCount;
         if (_boxes.Length < count) Array.Resize(ref _boxes, Math.Max(count, _boxes.Length * 2));
         for (var i = Math.Max(1, from); i < count; i++) _boxes[i] = DrawItem(_items[cover + i], transform, canvasRect);
         _batch.End();
@@ -155,16 +144,16 @@ public sealed partial class SceneRenderer
         _looks.CopyTo(0, _layered, 0, count);
         _layeredCount = count;
         if (intoBase) _baseCount = count;
-        _layerIsBase = intoBase;
+        _layerCover = coverColour;
         _layeredTransform = transform;
         _layerUpsideDown = upsideDown;
     }
 
     // Brings the layer to the current items above the base without painting it again: widgets
     // still there keep their place (painted again where their look changed), widgets gone are
-    // taken out and new ones between them put in. The boxes of all that changed are copied back
-    // from the base and every layered item touching one drawn again, clipped to it; every pixel
-    // outside already shows exactly the layered items.
+    // taken out and new ones between them put in. The boxes of all that changed are painted
+    // again from the backdrop up, every layered item touching one drawn clipped to it; every
+    // pixel outside already shows exactly the layered items.
     private void Reconcile(int cover, int layerable, CanvasTransform transform, int width, int height, Rectangle canvasRect)
     {
         _oldPlace.Clear();
@@ -211,7 +200,7 @@ public sealed partial class SceneRenderer
         if (_layered.Length < n) Array.Resize(ref _layered, Math.Max(n, _layered.Length * 2));
         _looks.CopyTo(0, _layered, 0, n);
         _layeredCount = n;
-        PaintRestored(cover, _baseCount, n, transform, canvasRect);
+        PaintRestored(cover, n, transform, canvasRect);
         _batch.End();
         _layerPixels += _batch.CoveredPixels;
         device.SetRenderTargets(before);
@@ -227,16 +216,20 @@ public sealed partial class SceneRenderer
         }
     }
 
-    // Copies each box back from the base and draws the layered items of a range that touch it
-    // over it, clipped to it. A box overlapping one before it comes out whole all the same.
-    private void PaintRestored(int cover, int from, int to, CanvasTransform transform, Rectangle canvasRect)
+    // Fills each box with the backdrop's colour, as the layer was cleared, and draws the layered
+    // items up to the given one that touch it over it, clipped to it: the base's among them, so
+    // the box comes out as a fresh layer would. A box overlapping one before it comes out whole
+    // all the same.
+    private void PaintRestored(int cover, int to, CanvasTransform transform, Rectangle canvasRect)
     {
         foreach (var box in _restore)
         {
             if (Rectangle.Intersect(box, canvasRect) is not { Width: > 0, Height: > 0 } r) continue;
             _batch.SetClip(null);
-            CopyFrom(_base!, r, _layerUpsideDown);
-            for (var i = from; i < to; i++)
+            _batch.SetCopy(true);
+            FillRect(r, _layerCover);
+            _batch.SetCopy(false);
+            for (var i = 1; i < to; i++)
                 if (_boxes[i].Intersects(r)) DrawItem(_items[cover + i], transform, r);
         }
     }
@@ -261,7 +254,7 @@ public sealed partial class SceneRenderer
         _restore.Add(box);
     }
 
-    private int FramebufferOf(RenderTarget2D texture) => texture == _base ? _baseFramebuffer : texture == _layer ? _layerFramebuffer : 0;
+    private int FramebufferOf(RenderTarget2D texture) => texture == _layer ? _layerFramebuffer : 0;
 
     // True when the target had to be made anew.
     private bool Fit(ref RenderTarget2D? target, int width, int height)
@@ -275,7 +268,7 @@ public sealed partial class SceneRenderer
 
     public void Dispose()
     {
-        _base?.Dispose();
         _layer?.Dispose();
+        _white?.Dispose();
     }
 }

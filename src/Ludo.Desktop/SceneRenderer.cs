@@ -26,6 +26,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[8];
     private readonly HashSet<string> _failuresReported = new();
     private readonly FramebufferCopy? _copier;
+    private Texture2D? _white;
 
     public SceneRenderer(SpriteAtlas atlas, TextRenderer text, QuadBatch batch, PictureTextures? pictures = null)
     {
@@ -70,7 +71,7 @@ public sealed partial class SceneRenderer : IDisposable
         var next = cover + 1;
         if (cached > 0)
         {
-            CopyFrom(LayerTexture!, canvasRect, _layerUpsideDown);
+            CopyFrom(_layer!, canvasRect, _layerUpsideDown);
             next = cover + cached;
         }
         for (var i = next; i < _items.Count; i++) DrawItem(_items[i], transform, canvasRect);
@@ -95,6 +96,19 @@ public sealed partial class SceneRenderer : IDisposable
         _batch.SetCopy(true);
         CopyRect(texture, r, flipped);
         _batch.SetCopy(false);
+    }
+
+    // An opaque rectangle of one colour, exactly: a white texel times the colour, with copy on.
+    private void FillRect(Rectangle r, XnaColor colour)
+    {
+        if (_white == null)
+        {
+            _white = new Texture2D(_batch.GraphicsDevice, 1, 1);
+            _white.SetData([XnaColor.White]);
+        }
+        VertexPositionColorTexture At(int x, int y) => new(new Vector3(x, y, 0), colour, Vector2.Zero);
+        _batch.NextItem();
+        _batch.Quad(_white, At(r.Left, r.Top), At(r.Right, r.Top), At(r.Left, r.Bottom), At(r.Right, r.Bottom));
     }
 
     private void CopyRect(Texture2D texture, Rectangle r, bool flipped)

@@ -255,7 +255,7 @@ public sealed class TextRenderer : IDisposable
         try
         {
             _sharedGlyphs = new Microsoft.Xna.Framework.Graphics.Texture2D(device, width, height);
-            _sharedGlyphs.SetData(new byte[width * height * 4]);
+            if (!OneChannelTexture.TryMake(_sharedGlyphs)) _sharedGlyphs.SetData(new byte[width * height * 4]);
             // Each atlas's skyline starts with the other half already full to the top.
             regular.SetFontAtlas(HalfAtlas(_sharedGlyphs, width, height, leftHalf: true));
             bold.SetFontAtlas(HalfAtlas(_sharedGlyphs, width, height, leftHalf: false));

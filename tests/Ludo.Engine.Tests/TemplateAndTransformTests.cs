@@ -181,6 +181,46 @@ public class TemplateAndTransformTests
     }
 
     [Fact]
+    public void WorldPosition_ReadAgain_FollowsEveryChangeAtOrAboveTheObject()
+    {
+        SceneObject board = null!, tile = null!, other = null!, piece = null!;
+        var game = new HeadlessGame(s =>
+        {
+            board = s.Create("Board");
+            tile = s.Create("Tile", board);
+            tile.LocalPosition = new Vector3(10, 0, 0);
+            other = s.Create("Other");
+            other.LocalPosition = new Vector3(0, 100, 0);
+            piece = s.Create("Piece", tile);
+            piece.LocalPosition = new Vector3(1, 0, 0);
+        });
+        // Each step reads the piece first (so it is kept), then changes something and reads it again.
+        var changes = new (string What, Action Change)[]
+        {
+            ("board moved", () => board.LocalPosition = new Vector3(5, 5, 0)),
+            ("board turned", () => board.LocalRotation = 90),
+            ("board stretched", () => board.LocalScale = new Vector3(2, 3, 1)),
+            ("tile moved", () => tile.LocalPosition = new Vector3(-4, 2, 0)),
+            ("piece moved", () => piece.LocalPosition = new Vector3(0, 7, 0)),
+            ("piece set in world", () => piece.Position = new Vector3(50, 60, 0)),
+            ("piece reparented", () => piece.SetParent(other)),
+            ("old parent moved", () => tile.LocalPosition = new Vector3(99, 99, 0)),
+            ("new parent moved", () => other.LocalPosition = new Vector3(3, 4, 0)),
+            ("piece made a root", () => piece.SetParent(null)),
+            ("root piece under a turned board", () => piece.SetParent(board, worldPositionStays: true)),
+            ("board moved again", () => board.LocalPosition = new Vector3(-20, 0, 0)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            _ = piece.Position;
+            _ = tile.Position;
+            change();
+            var expected = piece.Parent == null ? piece.LocalPosition : piece.Parent.TransformPoint(piece.LocalPosition);
+            Assert.True(expected == piece.Position, $"{what}: {piece.Position} instead of {expected}");
+        }
+    }
+
+    [Fact]
     public void WorldPlacement_UnderAStretchedParentAndARotatedChild_ScalesInTheParentsAxes()
     {
         SceneObject inner = null!;
@@ -221,13 +261,56 @@ public class TemplateAndTransformTests
             leaf = parent!;
         });
 
+        AssertSameAsOneLevelAtATime(leaf);
+    }
+
+    [Fact]
+    public void WorldToLocal_AskedAgain_FollowsMovesTurnsAndReparentingAbove()
+    {
+        SceneObject top = null!, middle = null!, holder = null!, other = null!;
+        var game = new HeadlessGame(s =>
+        {
+            top = s.Create("Top");
+            top.LocalPosition = new Vector3(30, -10, 0);
+            middle = s.Create("Middle", top);
+            holder = s.Create("Holder", middle);
+            other = s.Create("Other");
+            other.LocalRotation = 45;
+        });
+        // Each change comes after a look, so that whatever the look keeps has to follow it.
+        var changes = new (string What, Action Change)[]
+        {
+            ("unmoved level moved", () => middle.LocalPosition = new Vector3(5, 6, 0)),
+            ("moved level moved again", () => middle.LocalPosition = new Vector3(-2, 1, 0)),
+            ("moved level back at the origin", () => middle.LocalPosition = Vector3.Zero),
+            ("unmoved level turned", () => middle.LocalRotation = 30),
+            ("turn taken back", () => middle.LocalRotation = 0),
+            ("unmoved level stretched", () => middle.LocalScale = new Vector3(2, 0.5f, 1)),
+            ("stretch taken back", () => middle.LocalScale = Vector3.One),
+            ("top at the origin", () => top.LocalPosition = Vector3.Zero),
+            ("middle under a turned root", () => middle.SetParent(other)),
+            ("holder made a root", () => holder.SetParent(null)),
+            ("holder back under the middle", () => holder.SetParent(middle)),
+            ("turned root moved", () => other.LocalPosition = new Vector3(7, 7, 0)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            holder.InverseTransformPoint(Vector3.One);
+            change();
+            AssertSameAsOneLevelAtATime(holder, what);
+        }
+    }
+
+    private static void AssertSameAsOneLevelAtATime(SceneObject o, string what = "")
+    {
         foreach (var world in new[] { new Vector3(123.4f, -56.7f, 0.25f), new Vector3(-0f, 0, -0f), new Vector3(1e-3f, 7e4f, 2) })
         {
-            var expected = OneLevelAtATime(leaf, world);
-            var got = leaf.InverseTransformPoint(world);
-            Assert.Equal(BitConverter.SingleToInt32Bits(expected.X), BitConverter.SingleToInt32Bits(got.X));
-            Assert.Equal(BitConverter.SingleToInt32Bits(expected.Y), BitConverter.SingleToInt32Bits(got.Y));
-            Assert.Equal(BitConverter.SingleToInt32Bits(expected.Z), BitConverter.SingleToInt32Bits(got.Z));
+            var expected = OneLevelAtATime(o, world);
+            var got = o.InverseTransformPoint(world);
+            Assert.True(BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(got.X)
+                && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(got.Y)
+                && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(got.Z),
+                $"{what}: {got} instead of {expected}");
         }
 
         // The plain definition: the parent's answer, then this level's move, turn and stretch undone.

@@ -102,17 +102,19 @@ public static class MatchRunner
         foreach (var c in Colours)
             if (GameManager.IsInSingleplayerMatch(team, options.Versus, c)) result.InMatch |= 1 << (int)c;
         result.Digest = watch.Digest(result);
-        TearDown(scene);
+        TearDown(scene, game.Owner);
         return result;
     }
 
     /// <summary>
-    /// Destroys every object so that behaviours unhook from process-wide state: ScreenManager joins the
-    /// static AdHelper.OnRewarded in OnEnable, and a scene merely dropped would stay reachable from it.
+    /// Destroys the managers' object so that they unhook from process-wide state: ScreenManager joins
+    /// the static AdHelper events in OnEnable and WebClient takes the static instance in Awake, and a
+    /// scene merely dropped would stay reachable from them. Nothing else in the scene joins such state,
+    /// so the rest is left to the collector rather than switched off and destroyed object by object.
     /// </summary>
-    public static void TearDown(Scene scene)
+    public static void TearDown(Scene scene, SceneObject managers)
     {
-        foreach (var root in scene.Roots.ToArray()) scene.Destroy(root);
+        scene.Destroy(managers);
         scene.RunFrame(0.0);
     }
 

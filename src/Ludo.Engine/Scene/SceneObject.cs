@@ -48,10 +48,30 @@ public sealed class SceneObject
     internal List<SceneObject> ChildList => _children;
 
     /// <summary>Position relative to the parent.</summary>
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            if (_movedLevels != null) KeepLevelsIfStillSo();
+        }
+    }
+
+    private Vector3 _localPosition;
 
     /// <summary>Rotation relative to the parent, in degrees counter-clockwise.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            if (_movedLevels != null) KeepLevelsIfStillSo();
+        }
+    }
+
+    private float _localRotation;
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
@@ -60,6 +80,7 @@ public sealed class SceneObject
         set
         {
             _localScale = value;
+            if (_movedLevels != null) KeepLevelsIfStillSo();
             ScaleSet?.Invoke();
         }
     }
@@ -269,25 +290,41 @@ public sealed class SceneObject
     /// <summary>Turns a world point into this object's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        // From the root down, the levels gathered on the stack rather than one call per level. Most
-        // holders sit unmoved at their parent's origin: taking away +0, turning by 0 and dividing by 1
-        // give back every number as it was (a zero's sign included), so those levels are left out.
-        // A tree deeper than one batch starts from its upper part's own answer.
-        var levels = default(Levels);
-        var n = 0;
-        var o = this;
-        for (; o != null && n < Levels.Size; o = o.Parent)
-            if (!o.IsUnmoved) levels[n++] = o;
-        var point = o == null ? world : o.InverseTransformPoint(world);
-        for (var i = n - 1; i >= 0; i--) point = levels[i].ToLocal(point);
+        // From the root down, one level at a time. Most holders sit unmoved at their parent's origin:
+        // taking away +0, turning by 0 and dividing by 1 give back every number as it was (a zero's sign
+        // included), so those levels are left out.
+        var levels = MovedLevels();
+        var point = world;
+        for (var i = 0; i < levels.Length; i++) point = levels[i].ToLocal(point);
         return point;
     }
 
-    [InlineArray(Size)]
-    private struct Levels
+    // The objects from the root down to this one that are not unmoved, kept while that stays so: pieces
+    // are placed again and again under the same holders, which never move. Only reparenting and an object
+    // becoming moved or unmoved change it. An object keeps its list only while its parent keeps one, so
+    // that a change finds every list below it.
+    private SceneObject[]? _movedLevels;
+    private bool _keptUnmoved;
+
+    private SceneObject[] MovedLevels()
     {
-        public const int Size = 8;
-        private SceneObject _level;
+        if (_movedLevels != null) return _movedLevels;
+        var above = Parent?.MovedLevels() ?? [];
+        _keptUnmoved = IsUnmoved;
+        return _movedLevels = _keptUnmoved ? above : [.. above, this];
+    }
+
+    private void KeepLevelsIfStillSo()
+    {
+        if (IsUnmoved != _keptUnmoved) ForgetLevels();
+    }
+
+    private void ForgetLevels()
+    {
+        if (_movedLevels == null) return;
+        _movedLevels = null;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++) children[i].ForgetLevels();
     }
 
     private bool IsUnmoved => LocalRotation == 0 && IsPositiveZero(LocalPosition) && _localScale == Vector3.One;
@@ -357,6 +394,7 @@ public sealed class SceneObject
 
     internal void Detach()
     {
+        ForgetLevels();
         if (Parent != null)
         {
             Parent._children.Remove(this);
