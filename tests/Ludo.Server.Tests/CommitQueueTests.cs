@@ -25,13 +25,15 @@ public sealed class CommitQueueTests
     [Fact]
     public async Task A_failed_write_holds_its_sends_and_later_ones_until_a_whole_write_after_it_is_on_record()
     {
-        var queue = new CommitQueue();
+        var told = 0;
+        var queue = new CommitQueue(() => Interlocked.Increment(ref told));
         var started = new List<string>();
         var failed = queue.Add(Task.FromException(new TimeoutException("redis")), whole: false, Held(() => started.Add("call")));
         var after = queue.Add(Task.CompletedTask, whole: false, Held(() => started.Add("next")));
 
         await Assert.ThrowsAsync<TimeoutException>(() => failed);
         Assert.True(queue.Failed);
+        Assert.True(Volatile.Read(ref told) > 0, "the room is told, so it writes itself whole without waiting for a request");
         Assert.Empty(started);
         Assert.False(after.IsCompleted);
 

@@ -19,6 +19,7 @@ public sealed class LoopbackProxy : IAsyncDisposable
     private readonly Task _accepting;
     private volatile TaskCompletionSource _flowing = Open();
     private volatile bool _refusing;
+    private volatile Tuple<byte[], TaskCompletionSource>? _watch;
     private int _accepted;
 
     /// <summary>Relays to the host and port of <paramref name="serverUrl"/>, which must be a loopback address.</summary>
@@ -80,6 +81,15 @@ public sealed class LoopbackProxy : IAsyncDisposable
         if (_flowing.Task.IsCompleted) _flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
+    /// <summary>Ends once a read from a client holds <paramref name="bytes"/> (during a <see cref="Stall"/>, what the
+    /// proxy then holds); one watch at a time.</summary>
+    public Task Sees(byte[] bytes)
+    {
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _watch = Tuple.Create(bytes, seen);
+        return seen.Task;
+    }
+
     /// <summary>Lets the held bytes go, all at once.</summary>
     public void Resume() => _flowing.TrySetResult();
 
@@ -128,13 +138,13 @@ public sealed class LoopbackProxy : IAsyncDisposable
             return;
         }
         _live[client] = upstream;
-        await Task.WhenAny(PumpAsync(client, upstream), PumpAsync(upstream, client));
+        await Task.WhenAny(PumpAsync(client, upstream, fromClient: true), PumpAsync(upstream, client, fromClient: false));
         _live.TryRemove(client, out _);
         Reset(client);
         Reset(upstream);
     }
 
-    private async Task PumpAsync(Socket from, Socket to)
+    private async Task PumpAsync(Socket from, Socket to, bool fromClient)
     {
         var buffer = new byte[16 * 1024];
         try
@@ -142,6 +152,7 @@ public sealed class LoopbackProxy : IAsyncDisposable
             int n;
             while ((n = await from.ReceiveAsync(buffer)) > 0)
             {
+                if (fromClient && _watch is { } watch && buffer.AsSpan(0, n).IndexOf(watch.Item1) >= 0) watch.Item2.TrySetResult();
                 await _flowing.Task;
                 await to.SendAsync(buffer.AsMemory(0, n));
             }

@@ -4,27 +4,44 @@ namespace Ludo.Server.Rooms;
 /// A room's writes to Redis still in flight, in the order its requests made them. A request's sends start only once
 /// its write and every write before it are on record, in that order, so players see the room's events in one order
 /// and never one that a restarted room would not know. A failed write holds its sends and all later ones until a whole
-/// room written after it is on record (it covers them); <see cref="Failed"/> tells the room to write itself whole.
+/// room written after it is on record (it covers them); <see cref="Failed"/> tells the room to write itself whole, and
+/// <paramref name="writeFailed"/> tells it at once, so it need not wait for its next request.
 /// </summary>
-internal sealed class CommitQueue
+internal sealed class CommitQueue(Action? writeFailed = null)
 {
     private readonly Queue<Commit> _queue = new();
+    private readonly Stack<HeldSends> _spare = new();
     private readonly Lock _gate = new();
+    private Action? _drain;
+    private bool _abandoned;
 
     /// <summary>A write failed and no whole room is on record since.</summary>
     public bool Failed { get; private set; }
+
+    /// <summary>An empty list of sends for the next request: those of a finished commit are used again, since in a
+    /// cluster every request holds its sends.</summary>
+    public HeldSends NextSends()
+    {
+        lock (_gate) return _spare.TryPop(out var sends) ? sends : new HeldSends();
+    }
+
+    /// <summary>From now on writes end without their sends: the room was let go, and starts again from its record.</summary>
+    public void Abandon()
+    {
+        lock (_gate) _abandoned = true;
+    }
 
     /// <summary>Queues a write and the sends it holds; the task ends once they are started, or faults with the
     /// write's error (the sends then wait for a later whole write).</summary>
     public Task Add(Task write, bool whole, HeldSends sends)
     {
-        var commit = new Commit(this, write, whole, sends);
-        lock (_gate) _queue.Enqueue(commit);
-        // Never drained on the caller's thread: it holds the room's gate, and the waiters released go on at once.
+        var done = new TaskCompletionSource();
+        lock (_gate) _queue.Enqueue(new Commit(write, whole, sends, done));
+        // Never drained on the caller's thread: it holds the room's gate, and the waiters released go on at once. Any
+        // write's end drains whatever is ready, so one delegate serves them all.
         if (write.IsCompleted) ThreadPool.UnsafeQueueUserWorkItem(static q => q.Drain(), this, preferLocal: true);
-        else write.ContinueWith(static (_, c) => ((Commit)c!).Queue.Drain(), commit, CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return commit.Done.Task;
+        else write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_drain ??= Drain);
+        return done.Task;
     }
 
     private void Drain()
@@ -33,6 +50,7 @@ internal sealed class CommitQueue
         // write's waiter hears of it at once, though its sends wait.
         Commit? released = null;
         List<Commit>? more = null;
+        var failed = false;
         lock (_gate)
         {
             while (_queue.TryPeek(out var head) && head.Write.IsCompleted)
@@ -42,21 +60,27 @@ internal sealed class CommitQueue
                     Failed = true;
                     if (!WholeWrittenAfterHead())
                     {
+                        failed = true;
                         (more ??= []).Add(head);
                         break;
                     }
                 }
                 else if (head.Whole) Failed = false;
                 _queue.Dequeue();
-                head.Sends.Start();
+                if (!_abandoned) head.Sends.Start();
+                head.Sends.Clear();
+                if (_spare.Count < MaxSpare) _spare.Push(head.Sends);
                 if (released is null) released = head;
                 else (more ??= []).Add(head);
             }
         }
+        if (failed) writeFailed?.Invoke();
         released?.Finish();
         if (more is not null)
             foreach (var c in more) c.Finish();
     }
+
+    private const int MaxSpare = 4;
 
     private bool WholeWrittenAfterHead()
     {
@@ -65,14 +89,8 @@ internal sealed class CommitQueue
         return false;
     }
 
-    private sealed class Commit(CommitQueue queue, Task write, bool whole, HeldSends sends)
+    private readonly record struct Commit(Task Write, bool Whole, HeldSends Sends, TaskCompletionSource Done)
     {
-        public CommitQueue Queue { get; } = queue;
-        public Task Write { get; } = write;
-        public bool Whole { get; } = whole;
-        public HeldSends Sends { get; } = sends;
-        public TaskCompletionSource Done { get; } = new();
-
         /// <summary>Ends the waiter: the write's error when it failed (its sends may still go out later).</summary>
         public void Finish()
         {

@@ -100,8 +100,8 @@ internal sealed class Room(
         return null;
     }
 
-    public RoomRecord Record() => new(Name, MaxPlayers, CustomProperties, LobbyProperties, IsVisible, IsOpen, MasterActorNumber, _nextActor,
-        Members.Select(m => m.Record()).ToArray(), _goneSeats.ToArray());
+    public RoomRecord Record(int epoch) => new(Name, MaxPlayers, CustomProperties, LobbyProperties, IsVisible, IsOpen, MasterActorNumber,
+        _nextActor, Members.Select(m => m.Record()).ToArray(), _goneSeats.ToArray(), epoch);
 
     public static Room FromRecord(RoomRecord r, TokenBucket bucket, int outboxCapacity)
     {

@@ -25,13 +25,16 @@ internal sealed class RoomGrain(
     ILogger<RoomGrain> log)
     : Grain, IRoomGrain, IIncomingGrainCallFilter
 {
-    private HeldSends? _held = store.IsDurable ? new() : null;
-    private readonly CommitQueue? _commits = store.IsDurable ? new() : null;
+    private CommitQueue? _commits;
+    private HeldSends? _held;
     private readonly Lock _gate = new();
+    private int _rewrites;
+    private bool _deactivated;
     private Room? _room;
     private bool _changed;
     private CallRecord? _call;
     private int _logged;
+    private readonly int _epoch = Random.Shared.Next();
     private string _gameVersion = "";
     private string _name = "";
     private StoredRoom _stored;
@@ -44,6 +47,8 @@ internal sealed class RoomGrain(
             nodeRooms.Arrived(this.GetPrimaryKeyString(), this);
             return;
         }
+        _commits = new CommitQueue(WriteFailed);
+        _held = _commits.NextSends();
         // Matchmaking and lobby grains keep nothing outside their node: a listed room tells them again now and then,
         // so after a node dies random join finds the rooms that survived elsewhere.
         this.RegisterGrainTimer(() => Guarded(RelistAgain), RelistEvery, RelistEvery);
@@ -54,10 +59,18 @@ internal sealed class RoomGrain(
             return;
         }
         _room = Room.FromRecord(record, new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst), options.MaxUnacknowledgedEvents);
-        // The calls since the record was written, through the same rules: the same events, numbered the same.
+        // The calls since the record was written, through the same rules: the same events, numbered the same. Past a
+        // missing entry nothing counts: those calls' sends waited for a write that never came, and their senders send
+        // them again.
+        var entry = 0;
         foreach (var c in calls)
+        {
+            // A late write of an earlier activation, let go while it was still writing.
+            if (c.Epoch != record.Epoch) continue;
+            if (c.Entry != ++entry) break;
             if (_room.Find(c.Actor) is { } sender && c.Seq > sender.LastCallSeq)
                 Apply(sender, c.Seq, c.Target, c.TargetActor, c.Method, c.Args, c.Problem);
+        }
         _held!.Clear();
         nodeRooms.Made(_gameVersion);
         grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(_room.CustomProperties)).Ignore();
@@ -105,6 +118,14 @@ internal sealed class RoomGrain(
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         nodeRooms.Departed(this.GetPrimaryKeyString(), this);
+        // A room let go with players starts again from its record, elsewhere perhaps: nothing of this activation may
+        // write over it, and sends still held go nowhere, since the new one sends its players what they miss (an event
+        // sent from here too would be one more than it numbers).
+        lock (_gate)
+        {
+            _deactivated = true;
+            if (_room is { IsDead: false }) _commits?.Abandon();
+        }
         if (_room is { IsDead: false })
         {
             log.LogWarning("Room {Room} deactivated with {Count} players: {Reason}", _name, _room.PlayerCount, reason);
@@ -198,6 +219,45 @@ internal sealed class RoomGrain(
         }
     }
 
+    /// <summary>A write failed and no whole room is on record since: the held sends wait for one, so the room writes
+    /// itself whole again, backing off while Redis is away, rather than waiting for its next request to.</summary>
+    private void WriteFailed()
+    {
+        if (Interlocked.Exchange(ref _rewrites, 1) != 0) return;
+        // Off the silo's scheduler, like the direct calls: the rewrite takes the room's gate.
+        Task.Run(() => RewriteAfterAsync(TimeSpan.FromMilliseconds(100)));
+    }
+
+    private async Task RewriteAfterAsync(TimeSpan delay)
+    {
+        while (true)
+        {
+            await Task.Delay(delay);
+            Task write;
+            lock (_gate)
+            {
+                if (!_commits!.Failed || _room is null || _deactivated)
+                {
+                    Volatile.Write(ref _rewrites, 0);
+                    return;
+                }
+                _changed = true;
+                write = CommitAsync();
+            }
+            try
+            {
+                await write;
+                Volatile.Write(ref _rewrites, 0);
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning("Room {Room} could not be written to Redis ({Error}); trying again", _name, e.Message);
+                delay = TimeSpan.FromMilliseconds(Math.Min(1000, delay.TotalMilliseconds * 2));
+            }
+        }
+    }
+
     public void AckHere(SeatKey key, int received)
     {
         lock (_gate) Own(key)?.Outbox.Ack(received);
@@ -208,7 +268,8 @@ internal sealed class RoomGrain(
         if (Own(key) is not { } seat) return new CallReply(FailureCodes.NotInRoom, "no longer in the room", TimeSpan.Zero);
         // Sent again by a node that did not hear back from this room's old node: the room has it.
         if (seq <= seat.LastCallSeq) return new CallReply(null, null, TimeSpan.Zero);
-        if (_held is not null) _call = new CallRecord(seat.ActorNumber, seq, target, targetActor, method, args, problem);
+        // Numbered as the log's next entry, which it is unless the request ends in a whole write.
+        if (_held is not null) _call = new CallRecord(seat.ActorNumber, seq, target, targetActor, method, args, problem, _epoch, _logged + 1);
         return Apply(seat, seq, target, targetActor, method, args, problem);
     }
 
@@ -366,13 +427,13 @@ internal sealed class RoomGrain(
         }
         else
         {
-            write = store.SaveAsync(_stored, room.Record());
+            write = store.SaveAsync(_stored, room.Record(_epoch));
             _logged = 0;
         }
         _changed = false;
         _call = null;
         var sends = _held;
-        _held = new();
+        _held = _commits.NextSends();
         return _commits.Add(write, whole, sends);
     }
 

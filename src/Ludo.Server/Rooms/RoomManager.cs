@@ -4,6 +4,7 @@ using Ludo.Server.Hubs;
 using Microsoft.AspNetCore.SignalR;
 using Orleans.Concurrency;
 using Orleans.Runtime.Placement;
+using StackExchange.Redis;
 
 namespace Ludo.Server.Rooms;
 
@@ -319,7 +320,7 @@ internal sealed class RoomManager(
             }
             else reply = await CallElsewhereAsync(seat, key, seq, target, targetActor, name, args ?? [], problem);
         }
-        catch (Exception e) when (e is TimeoutException or OrleansException)
+        catch (Exception e) when (NotOnRecordYet(e))
         {
             // The room here could not put the call on record: asked again through its grain, which waits it out
             // (the room knows the call by its number and keeps its sends until the room is on record whole).
@@ -332,7 +333,14 @@ internal sealed class RoomManager(
     // Apart from CallAsync, so the local path does not make the retry's closure on every call.
     private Task<CallReply> CallElsewhereAsync(SeatRef seat, SeatKey key, int seq, int target, int targetActor, string method, object?[] args,
         string? problem) =>
-        WhileRoomMovesAsync(() => seat.Grain.Call(key, seq, target, targetActor, method, new Immutable<object?[]>(args), problem));
+        WhileRoomMovesAsync(() => seat.Grain.Call(key, seq, target, targetActor, method, new Immutable<object?[]>(args), problem), NotOnRecordYet);
+
+    /// <summary>A call's write that Redis did not take (timed out, or its connection broke) may be asked again: the room
+    /// knows the call by its number, and writes itself whole before the call's sends go out.</summary>
+    private static bool NotOnRecordYet(Exception e) => RoomMoving(e) || e is RedisConnectionException;
+
+    /// <summary>A room that did not answer, or answered late: its node may be being declared dead.</summary>
+    private static bool RoomMoving(Exception e) => e is OrleansException or TimeoutException;
 
     /// <summary>Null when the call is well formed; otherwise why not. Normalizes the arguments in place.</summary>
     private string? CheckCall(int target, string? method, object?[]? args)
@@ -423,8 +431,9 @@ internal sealed class RoomManager(
         return true;
     });
 
-    private async Task<T> WhileRoomMovesAsync<T>(Func<Task<T>> request)
+    private async Task<T> WhileRoomMovesAsync<T>(Func<Task<T>> request, Func<Exception, bool>? askAgain = null)
     {
+        askAgain ??= RoomMoving;
         var until = DateTime.UtcNow + options.RejoinWindow;
         for (var attempt = 1; ; attempt++)
         {
@@ -432,7 +441,7 @@ internal sealed class RoomManager(
             {
                 return await request();
             }
-            catch (Exception e) when (e is OrleansException or TimeoutException && DateTime.UtcNow < until)
+            catch (Exception e) when (askAgain(e) && DateTime.UtcNow < until)
             {
                 if (attempt == 1) log.LogWarning("A room did not answer ({Error}); asking again until it is back", e.Message);
                 await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, 100 * attempt)));

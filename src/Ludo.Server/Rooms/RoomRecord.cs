@@ -3,10 +3,11 @@ using StackExchange.Redis;
 
 namespace Ludo.Server.Rooms;
 
-/// <summary>A room as kept in Redis, so it starts again on another node when its own dies.</summary>
+/// <summary>A room as kept in Redis, so it starts again on another node when its own dies. <paramref name="Epoch"/> names
+/// the activation that wrote it; the calls it logged after it carry the same.</summary>
 [GenerateSerializer]
 internal sealed record RoomRecord(string Name, int MaxPlayers, Dictionary<string, object> Properties, string[] LobbyProperties,
-    bool IsVisible, bool IsOpen, int Master, int NextActor, SeatRecord[] Seats, (string Token, string Reason)[] GoneSeats);
+    bool IsVisible, bool IsOpen, int Master, int NextActor, SeatRecord[] Seats, (string Token, string Reason)[] GoneSeats, int Epoch);
 
 /// <summary>A seat as kept in Redis: who holds it from which node, and the room events its client has not acknowledged.</summary>
 [GenerateSerializer]
@@ -16,9 +17,13 @@ internal sealed record SeatRecord(int Actor, string Nickname, string UserId, str
 /// <summary>Where a room is kept in Redis: the whole room, and the log of its calls since.</summary>
 internal readonly record struct StoredRoom(RedisKey Record, RedisKey Log);
 
-/// <summary>A call as the room's call log keeps it, to run again over the room's record.</summary>
+/// <summary>A call as the room's call log keeps it, to run again over the room's record. <paramref name="Entry"/> numbers
+/// the log's entries from 1 after each whole write, so a log with one missing (a write that failed while later ones
+/// got through) is read only up to the gap; <paramref name="Epoch"/> is the writing activation's, so a late write of
+/// one that was let go is not taken for the room's.</summary>
 [GenerateSerializer]
-internal sealed record CallRecord(int Actor, int Seq, int Target, int TargetActor, string Method, object?[] Args, string? Problem);
+internal sealed record CallRecord(int Actor, int Seq, int Target, int TargetActor, string Method, object?[] Args, string? Problem, int Epoch,
+    int Entry);
 
 /// <summary>
 /// Where rooms outlive their node: per room a Redis key with the whole room, and a list of the calls since it was

@@ -95,6 +95,37 @@ public sealed class ClusterRoomTests(RedisFixture redis)
     }
 
     [SkippableFact]
+    public async Task A_call_whose_write_the_broken_Redis_connection_lost_is_asked_again_and_delivered_once()
+    {
+        Skip.If(redis.Redis?.Endpoint is null, redis.Redis?.Unavailable);
+        await using var link = new LoopbackProxy("tcp://" + redis.Redis!.Endpoint);
+        var options = TestServer.FastOptions();
+        options.Redis = $"127.0.0.1:{link.Port}";
+        options.ClusterId = "test-" + Guid.NewGuid().ToString("N")[..12];
+        await using var node = await TestServer.StartAsync(options);
+        await using var t = new Table(node.RoomsUrl, Version());
+        var sender = await t.JoinAsync("sender");
+        var receiver = await t.JoinAsync("receiver");
+        await t.SeatAsync(sender, 2, receiver);
+
+        // The call's write reaches the wire, then the connection breaks before Redis answers it.
+        link.Stall();
+        var written = link.Sees("RPUSH"u8.ToArray());
+        Assert.True(sender.Client.Send("cut-off", RpcTarget.Others));
+        await written.WaitAsync(Table.Timeout);
+        link.Sever();
+        link.Resume();
+
+        await t.UntilAsync(() => receiver.Calls.Count > 0 || sender.Events.Any(e => e.StartsWith("error", StringComparison.Ordinal)),
+            "the call delivered or refused");
+        Assert.DoesNotContain(sender.Events, e => e.StartsWith("error", StringComparison.Ordinal) || e.StartsWith("call-refused", StringComparison.Ordinal));
+        Assert.Equal("cut-off", Assert.Single(receiver.Calls).Method);
+        Assert.True(sender.Client.Send("after", RpcTarget.Others));
+        await t.UntilAsync(() => receiver.Calls.Count == 2, "the next call");
+        Assert.Equal(0L, receiver.Client.CallGapsDetected + receiver.Client.DuplicateCallsDropped);
+    }
+
+    [SkippableFact]
     public async Task A_cut_longer_than_the_window_tells_the_others_once_on_every_node()
     {
         await using var nodes = await ClusterNodes.StartAsync(redis, 2, rejoinWindow: TimeSpan.FromSeconds(3));
