@@ -141,6 +141,39 @@ public class RoutineTests
     }
 
     [Fact]
+    public void StoppedThroughHandles_DuringTheWalkOrBetweenFrames_NeverResumeAndLeaveByTheNextFrame()
+    {
+        var (game, script) = GameWithScript();
+        var steps = new List<string>();
+        IEnumerator Forever(string name)
+        {
+            while (true)
+            {
+                steps.Add(name);
+                yield return null;
+            }
+        }
+        var victim = default(Routine);
+        IEnumerator Stopper()
+        {
+            yield return null;
+            // The victim comes later in this walk; the new one is appended behind it.
+            victim.Stop();
+            script.Run(Forever("started then stopped")).Stop();
+        }
+        script.Run(Stopper());
+        victim = script.Run(Forever("victim"));
+        var between = script.Run(Forever("between"));
+        steps.Clear();
+        between.Stop();
+
+        game.Step(3);
+
+        Assert.Equal(["started then stopped"], steps);
+        Assert.Equal(0, game.Scene.Routines.Count);
+    }
+
+    [Fact]
     public void StartingOnAnInactiveObject_DoesNotRun()
     {
         var (game, script) = GameWithScript();

@@ -17,6 +17,8 @@ public sealed class RoutineScheduler
     // While a frame resumes routines, a stopped one is only marked: the walk goes by index over the
     // routines there were when it began (those started meanwhile are appended), and sweeps after.
     private bool _walking;
+    // A routine finished or was stopped during the walk under way.
+    private bool _finished;
 
     internal RoutineScheduler(Clock clock) => _clock = clock;
 
@@ -53,7 +55,8 @@ public sealed class RoutineScheduler
     {
         if (handle.Own is not { } routine) return;
         routine.Stop();
-        if (!_walking && _running.Remove(routine)) Recycle(routine);
+        if (_walking) _finished = true;
+        else if (_running.Remove(routine)) Recycle(routine);
     }
 
     internal void StopAll(Behaviour owner)
@@ -75,7 +78,11 @@ public sealed class RoutineScheduler
     {
         var routine = _running[i];
         routine.Stop();
-        if (_walking) return;
+        if (_walking)
+        {
+            _finished = true;
+            return;
+        }
         _running.RemoveAt(i);
         Recycle(routine);
     }
@@ -107,12 +114,10 @@ public sealed class RoutineScheduler
 
     private void Resume(bool endOfFrame)
     {
-        if (_running.Count == 0) return;
-        if (endOfFrame && !AnyWaitsForEndOfFrame())
-        {
-            RemoveDone();
-            return;
-        }
+        // The list is swept only after a walk that met a finished routine (most frames none finishes). One
+        // the scheduler stops outside a walk leaves at once; one stopped through its handle waits for the
+        // next frame's walk.
+        if (_running.Count == 0 || (endOfFrame && !AnyWaitsForEndOfFrame())) return;
         var count = _running.Count;
         _walking = true;
         try
@@ -121,6 +126,7 @@ public sealed class RoutineScheduler
             {
                 var r = _running[i];
                 if (!r.IsDone && IsDue(r, endOfFrame)) r.Step(_clock);
+                if (r.IsDone) _finished = true;
             }
             if (!endOfFrame)
             {
@@ -135,6 +141,7 @@ public sealed class RoutineScheduler
                         var r = _running[i];
                         if (r.IsDone || r.Kind != RoutineState.WaitKind.Routine || !r.Awaited.IsDone) continue;
                         r.Step(_clock);
+                        if (r.IsDone) _finished = true;
                         resumed = true;
                     }
                 } while (resumed);
@@ -144,11 +151,10 @@ public sealed class RoutineScheduler
         {
             _walking = false;
         }
-        RemoveDone();
+        if (!_finished) return;
+        _finished = false;
+        ReusedSlots.SweepDone(_running, _free);
     }
-
-    // Most frames nothing has finished.
-    private void RemoveDone() => ReusedSlots.SweepDone(_running, _free);
 
     private bool AnyWaitsForEndOfFrame()
     {

@@ -219,11 +219,8 @@ public sealed class Scene
         var next = Math.Min(Routines.NextWakeTime(), Tweens.NextWakeTime());
         // Work for the next frame already: no timer can make it sooner.
         if (next <= Clock.Time + RoutineScheduler.TimeEpsilon) return Clock.Time;
-        for (var i = 0; i < _timed.Count; i++)
-        {
-            var b = _timed[i];
-            if (b.IsActiveAndEnabled) next = Math.Min(next, b.NextUpdateTime);
-        }
+        // The list holds only behaviours between their OnEnable and OnDisable: active and enabled.
+        for (var i = 0; i < _timed.Count; i++) next = Math.Min(next, _timed[i].NextUpdateTime);
         return next;
     }
 

@@ -73,23 +73,32 @@ public sealed class TweenRunner
     private static TweenProperty Slot(TweenProperty p) => p == TweenProperty.Position ? TweenProperty.LocalPosition : p;
 
     // Tweens are only ever appended while the frame applies them (a cancel just marks one), so the
-    // walk goes by index over those there were when it began.
+    // walk goes by index over those there were when it began. Most frames nothing ends: the sweep runs
+    // only when the walk met a finished tween; one cancelled behind the walk goes at the next.
     internal void Advance()
     {
         var count = _running.Count;
         if (count == 0) return;
+        var anyDone = false;
         for (var i = 0; i < count; i++)
         {
             var tw = _running[i];
-            if (tw.IsDone) continue;
+            if (tw.IsDone)
+            {
+                anyDone = true;
+                continue;
+            }
             if (tw.Target is SceneObject { IsDestroyed: true } or Component { Owner.IsDestroyed: true })
             {
                 tw.Cancel();
+                anyDone = true;
                 continue;
             }
-            if (tw.ApplyAt(_clock.Time)) tw.Complete();
+            if (!tw.ApplyAt(_clock.Time)) continue;
+            tw.Complete();
+            anyDone = true;
         }
-        Sweep();
+        if (anyDone) Sweep();
     }
 
     private void Sweep() => ReusedSlots.SweepDone(_running, _free);
