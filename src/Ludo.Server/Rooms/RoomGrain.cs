@@ -59,18 +59,10 @@ internal sealed class RoomGrain(
             return;
         }
         _room = Room.FromRecord(record, new TokenBucket(options.RoomCallsPerSecond, options.RoomBurst), options.MaxUnacknowledgedEvents);
-        // The calls since the record was written, through the same rules: the same events, numbered the same. Past a
-        // missing entry nothing counts: those calls' sends waited for a write that never came, and their senders send
-        // them again.
-        var entry = 0;
-        foreach (var c in calls)
-        {
-            // A late write of an earlier activation, let go while it was still writing.
-            if (c.Epoch != record.Epoch) continue;
-            if (c.Entry != ++entry) break;
+        // The calls since the record was written, through the same rules: the same events, numbered the same.
+        foreach (var c in CallRecord.Replayable(record.Epoch, calls))
             if (_room.Find(c.Actor) is { } sender && c.Seq > sender.LastCallSeq)
                 Apply(sender, c.Seq, c.Target, c.TargetActor, c.Method, c.Args, c.Problem);
-        }
         _held!.Clear();
         nodeRooms.Made(_gameVersion);
         grains.GetGrain<ILobbyGrain>(_gameVersion).AddPartition(RoomKeys.PartitionOf(_room.CustomProperties)).Ignore();

@@ -23,7 +23,23 @@ internal readonly record struct StoredRoom(RedisKey Record, RedisKey Log);
 /// one that was let go is not taken for the room's.</summary>
 [GenerateSerializer]
 internal sealed record CallRecord(int Actor, int Seq, int Target, int TargetActor, string Method, object?[] Args, string? Problem, int Epoch,
-    int Entry);
+    int Entry)
+{
+    /// <summary>The logged calls that count over a record written by activation <paramref name="epoch"/>: its own, in
+    /// order, up to the first missing entry. Past a gap the calls' sends waited for a write that never came, and their
+    /// senders send them again.</summary>
+    public static IEnumerable<CallRecord> Replayable(int epoch, IEnumerable<CallRecord> log)
+    {
+        var entry = 0;
+        foreach (var c in log)
+        {
+            // A late write of an earlier activation, let go while it was still writing.
+            if (c.Epoch != epoch) continue;
+            if (c.Entry != ++entry) yield break;
+            yield return c;
+        }
+    }
+}
 
 /// <summary>
 /// Where rooms outlive their node: per room a Redis key with the whole room, and a list of the calls since it was
