@@ -38,12 +38,6 @@ internal sealed class FramebufferCopy
     private delegate void BlitCall(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, int filter);
 
     [UnmanagedFunctionPointer(CallingConvention.StdCall)]
-    private delegate void BindCall(int target, int framebuffer);
-
-    [UnmanagedFunctionPointer(CallingConvention.StdCall)]
-    private delegate void GetIntegerCall(int name, out int value);
-
-    [UnmanagedFunctionPointer(CallingConvention.StdCall)]
     private delegate byte IsEnabledCall(int capability);
 
     [UnmanagedFunctionPointer(CallingConvention.StdCall)]
@@ -62,12 +56,12 @@ internal sealed class FramebufferCopy
     private delegate void ParameterCall(int target, int name, int value);
 
     /// <summary>What giving a target the window's layout takes; absent where GL lacks part of it.</summary>
-    private sealed record WindowLayoutCalls(AttachmentQueryCall Attachment, BindCall BindTexture, LevelQueryCall Level,
+    private sealed record WindowLayoutCalls(AttachmentQueryCall Attachment, SdlGl.BindCall BindTexture, LevelQueryCall Level,
         TextureImageCall Image, ParameterCall Parameter);
 
     private readonly BlitCall _blit;
-    private readonly BindCall _bind;
-    private readonly GetIntegerCall _getInteger;
+    private readonly SdlGl.BindCall _bind;
+    private readonly SdlGl.GetIntegerCall _getInteger;
     private readonly IsEnabledCall _isEnabled;
     private readonly CapabilityCall _enable;
     private readonly CapabilityCall _disable;
@@ -76,15 +70,15 @@ internal sealed class FramebufferCopy
     private FramebufferCopy(bool flipsRows)
     {
         _blit = SdlGl.Function<BlitCall>("glBlitFramebuffer");
-        _bind = SdlGl.Function<BindCall>("glBindFramebuffer");
-        _getInteger = SdlGl.Function<GetIntegerCall>("glGetIntegerv");
+        _bind = SdlGl.Function<SdlGl.BindCall>("glBindFramebuffer");
+        _getInteger = SdlGl.Function<SdlGl.GetIntegerCall>("glGetIntegerv");
         _isEnabled = SdlGl.Function<IsEnabledCall>("glIsEnabled");
         _enable = SdlGl.Function<CapabilityCall>("glEnable");
         _disable = SdlGl.Function<CapabilityCall>("glDisable");
         if (flipsRows)
             _layout = new WindowLayoutCalls(
                 SdlGl.Function<AttachmentQueryCall>("glGetFramebufferAttachmentParameteriv"),
-                SdlGl.Function<BindCall>("glBindTexture"),
+                SdlGl.Function<SdlGl.BindCall>("glBindTexture"),
                 SdlGl.Function<LevelQueryCall>("glGetTexLevelParameteriv"),
                 SdlGl.Function<TextureImageCall>("glTexImage2D"),
                 SdlGl.Function<ParameterCall>("glFramebufferParameteri"));

@@ -21,12 +21,6 @@ internal static class OneChannelTexture
     private const int SwizzleR = 0x8E42;
 
     [UnmanagedFunctionPointer(CallingConvention.StdCall)]
-    private delegate void BindCall(int target, int texture);
-
-    [UnmanagedFunctionPointer(CallingConvention.StdCall)]
-    private delegate void GetIntegerCall(int name, out int value);
-
-    [UnmanagedFunctionPointer(CallingConvention.StdCall)]
     private delegate void TextureImageCall(int target, int level, int internalFormat, int width, int height, int border, int format, int type, byte[] pixels);
 
     [UnmanagedFunctionPointer(CallingConvention.StdCall)]
@@ -39,9 +33,9 @@ internal static class OneChannelTexture
             return false;
         if (typeof(Texture).GetField("glTexture", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(texture) is not int name || name <= 0)
             return false;
-        var bind = SdlGl.Function<BindCall>("glBindTexture");
+        var bind = SdlGl.Function<SdlGl.BindCall>("glBindTexture");
         var parameter = SdlGl.Function<ParameterCall>("glTexParameteri");
-        SdlGl.Function<GetIntegerCall>("glGetIntegerv")(TextureBinding2D, out var bound);
+        SdlGl.Function<SdlGl.GetIntegerCall>("glGetIntegerv")(TextureBinding2D, out var bound);
         bind(Texture2DTarget, name);
         SdlGl.Function<TextureImageCall>("glTexImage2D")(Texture2DTarget, 0, R8, texture.Width, texture.Height, 0, Red, UnsignedByte,
             new byte[texture.Width * texture.Height]);

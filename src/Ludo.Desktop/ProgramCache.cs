@@ -43,9 +43,6 @@ internal sealed class ProgramCache
     private delegate void ProgramCall(int program);
 
     [UnmanagedFunctionPointer(CallingConvention.StdCall)]
-    private delegate void GetIntegerCall(int name, out int value);
-
-    [UnmanagedFunctionPointer(CallingConvention.StdCall)]
     private delegate void GetProgramCall(int program, int name, out int value);
 
     [UnmanagedFunctionPointer(CallingConvention.StdCall)]
@@ -57,7 +54,7 @@ internal sealed class ProgramCache
     [UnmanagedFunctionPointer(CallingConvention.StdCall)]
     private delegate void GetProgramBinaryCall(int program, int size, out int length, out int format, byte[] binary);
 
-    private sealed record Gl(CreateProgramCall Create, ProgramCall Delete, ProgramCall Use, GetIntegerCall GetInteger,
+    private sealed record Gl(CreateProgramCall Create, ProgramCall Delete, ProgramCall Use, SdlGl.GetIntegerCall GetInteger,
         GetProgramCall GetProgram, ProgramBinaryCall Load, GetProgramBinaryCall Read);
 
     /// <summary>MonoGame's members the cache works through (its program cache is a Dictionary&lt;ulong, ShaderProgram&gt;).</summary>
@@ -92,7 +89,7 @@ internal sealed class ProgramCache
         if (!SdlGl.Has("glCreateProgram", "glDeleteProgram", "glUseProgram", "glGetIntegerv", "glGetProgramiv", "glGetString",
                 "glProgramBinary", "glGetProgramBinary")) return null;
         var gl = new Gl(SdlGl.Function<CreateProgramCall>("glCreateProgram"), SdlGl.Function<ProgramCall>("glDeleteProgram"),
-            SdlGl.Function<ProgramCall>("glUseProgram"), SdlGl.Function<GetIntegerCall>("glGetIntegerv"),
+            SdlGl.Function<ProgramCall>("glUseProgram"), SdlGl.Function<SdlGl.GetIntegerCall>("glGetIntegerv"),
             SdlGl.Function<GetProgramCall>("glGetProgramiv"), SdlGl.Function<ProgramBinaryCall>("glProgramBinary"),
             SdlGl.Function<GetProgramBinaryCall>("glGetProgramBinary"));
         gl.GetInteger(NumProgramBinaryFormats, out var formats);

@@ -11,6 +11,14 @@ internal static class SdlGl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int ExtensionSupportedCall([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
+    /// <summary>glGetIntegerv.</summary>
+    [UnmanagedFunctionPointer(CallingConvention.StdCall)]
+    public delegate void GetIntegerCall(int name, out int value);
+
+    /// <summary>glBindTexture and glBindFramebuffer: a target and the name of what is bound to it.</summary>
+    [UnmanagedFunctionPointer(CallingConvention.StdCall)]
+    public delegate void BindCall(int target, int name);
+
     private static readonly Lazy<(GetProcAddressCall? GetProc, ExtensionSupportedCall? Supported)> Sdl = new(() =>
     {
         foreach (var name in SdlMouseButtons.LibraryNames)
