@@ -124,7 +124,7 @@ public sealed class Scene
     {
         var o = new SceneObject(this, name);
         if (parent == null) _roots.Add(o);
-        else o.SetParent(parent);
+        else o.AttachNew(parent);
         return o;
     }
 
@@ -461,6 +461,8 @@ public sealed class Scene
         }
         _behaviourStack.RemoveRange(first, _behaviourStack.Count - first);
 
+        // Most objects switched (sprites, labels) have no children.
+        if (o.ChildList.Count == 0) return;
         first = _childStack.Count;
         _childStack.AddRange(o.ChildList);
         end = _childStack.Count;
