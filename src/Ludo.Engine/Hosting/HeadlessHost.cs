@@ -94,14 +94,14 @@ public sealed class HeadlessHost
             Step();
             return;
         }
-        AdvanceTo(Scene.NextWake(), limit, quiet: false);
+        AdvanceTo(Scene.NextWakeTime(), limit, quiet: false, double.NegativeInfinity);
     }
 
-    // The loops below ask for the wake-up once and hand it on, with what its walks saw (it walks every
-    // routine, tween and timer).
-    private void AdvanceTo(NextWake wake, double limit, bool quiet)
+    // The loops below ask for the wake time once and hand it on, with the earliest behaviour timer
+    // (it walks every routine and timer).
+    private void AdvanceTo(double wake, double limit, bool quiet, double timers)
     {
-        var gap = wake.At - Time;
+        var gap = wake - Time;
         // Something due now or waiting for the next frame gets an ordinary frame; so does an
         // idle scene with no limit, rather than a jump to infinity.
         var dt = gap <= RoutineScheduler.TimeEpsilon || (double.IsPositiveInfinity(gap) && double.IsPositiveInfinity(limit))
@@ -109,7 +109,7 @@ public sealed class HeadlessHost
             : gap;
         dt = Math.Min(dt, limit - Time);
         if (dt <= 0) dt = Math.Min(FrameTime, Math.Max(0, limit - Time));
-        if (quiet && dt == gap && Scene.PassQuietly(dt, wake))
+        if (quiet && dt == gap && Scene.PassQuietly(dt, timers))
         {
             ThrowOnUnexpectedErrors();
             return;
@@ -147,13 +147,13 @@ public sealed class HeadlessHost
             Step();
             return true;
         }
-        var wake = Scene.NextWake();
-        if (double.IsPositiveInfinity(wake.At))
+        var wake = Scene.NextWakeTime(out var timers);
+        if (double.IsPositiveInfinity(wake))
         {
             RunFrame(limit - Time);
             return false;
         }
-        AdvanceTo(wake, limit, quiet: true);
+        AdvanceTo(wake, limit, quiet: true, timers);
         return true;
     }
 }

@@ -266,10 +266,8 @@ public sealed class RoutineScheduler
 
     /// <summary>The earliest game time at which a routine wakes; the current time when one
     /// needs the next frame (a frame wait or a condition); infinity when none waits.</summary>
-    internal double NextWakeTime(out double needsFrame)
+    internal double NextWakeTime()
     {
-        // The earliest wait for seconds: that moment needs a frame, whereas a poll's look may pass quietly.
-        needsFrame = double.PositiveInfinity;
         var next = double.PositiveInfinity;
         foreach (var r in _running)
         {
@@ -277,18 +275,15 @@ public sealed class RoutineScheduler
             switch (r.Kind)
             {
                 case RoutineState.WaitKind.Seconds:
-                    needsFrame = Math.Min(needsFrame, r.WakeTime);
-                    next = Math.Min(next, r.WakeTime);
-                    break;
                 case RoutineState.WaitKind.Poll:
                     next = Math.Min(next, r.WakeTime);
                     break;
                 case RoutineState.WaitKind.Routine:
                     // The awaited routine wakes on its own; once it is done the waiter needs a frame.
-                    if (r.Awaited.IsDone) return needsFrame = _clock.Time;
+                    if (r.Awaited.IsDone) return _clock.Time;
                     break;
                 default:
-                    return needsFrame = _clock.Time;
+                    return _clock.Time;
             }
         }
         return next;

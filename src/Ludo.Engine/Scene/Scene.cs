@@ -213,20 +213,21 @@ public sealed class Scene
     /// The earliest game time at which something must run: a routine's or tween's wake-up, a
     /// behaviour's timer; the current time when work waits for the next frame.
     /// </summary>
-    public double NextWakeTime() => NextWake().At;
+    public double NextWakeTime() => NextWakeTime(out _);
 
-    /// <summary><see cref="NextWakeTime()"/> with what the walks found on the way, for a host that may pass
-    /// the moment quietly right after.</summary>
-    internal NextWake NextWake()
+    /// <summary><see cref="NextWakeTime()"/>, and the earliest behaviour timer within it (negative infinity
+    /// when the timers were not asked): a host passing that moment quietly right away need not ask them again.</summary>
+    internal double NextWakeTime(out double timers)
     {
-        if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return new(Clock.Time);
-        var next = Math.Min(Routines.NextWakeTime(out var routineNeedsFrame), Tweens.NextWakeTime(out var tweenNeedsFrame));
+        timers = double.NegativeInfinity;
+        if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return Clock.Time;
+        var next = Math.Min(Routines.NextWakeTime(), Tweens.NextWakeTime());
         // Work for the next frame already: no timer can make it sooner.
-        if (next <= Clock.Time + RoutineScheduler.TimeEpsilon) return new(Clock.Time);
+        if (next <= Clock.Time + RoutineScheduler.TimeEpsilon) return Clock.Time;
         // The list holds only behaviours between their OnEnable and OnDisable: active and enabled.
-        var timers = double.PositiveInfinity;
+        timers = double.PositiveInfinity;
         for (var i = 0; i < _timed.Count; i++) timers = Math.Min(timers, _timed[i].NextUpdateTime);
-        return new(Math.Min(next, timers), timers, Math.Min(routineNeedsFrame, tweenNeedsFrame));
+        return Math.Min(next, timers);
     }
 
     /// <summary>
@@ -235,18 +236,18 @@ public sealed class Scene
     /// that only draw. Those updates run, the polls set their next look and the tweens step; no other
     /// update, routine or frame callback runs. False, with nothing done, when the moment needs a frame.
     /// </summary>
-    public bool PassQuietly(double deltaTime) => PassQuietly(deltaTime, new NextWake(double.NaN));
+    public bool PassQuietly(double deltaTime) => PassQuietly(deltaTime, double.NegativeInfinity);
 
-    /// <summary><see cref="PassQuietly(double)"/> straight after <see cref="NextWake"/>, which said what is due when.</summary>
-    internal bool PassQuietly(double deltaTime, NextWake wake)
+    /// <summary><see cref="PassQuietly(double)"/> straight after <see cref="NextWakeTime(out double)"/> gave the
+    /// earliest timer: none is due before it.</summary>
+    internal bool PassQuietly(double deltaTime, double timers)
     {
         if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return false;
         var time = Clock.Time + deltaTime;
-        // Most wake-ups are a routine's or a tween's that needs a frame: the walk for the wake-up saw it.
-        if (time + RoutineScheduler.TimeEpsilon >= wake.NeedsFrame) return false;
+        // Most wake-ups are a routine's: that look comes first.
         if (!Routines.QuietAt(time) || !Tweens.QuietAt(time)) return false;
         _drawOnly.Clear();
-        for (var i = 0; i < _timed.Count && time + RoutineScheduler.TimeEpsilon >= wake.Timers; i++)
+        for (var i = 0; i < _timed.Count && time + RoutineScheduler.TimeEpsilon >= timers; i++)
         {
             var b = _timed[i];
             if (time + RoutineScheduler.TimeEpsilon < b.NextUpdateTime) continue;
@@ -627,10 +628,3 @@ public sealed class Scene
     /// <summary>True while a frame is being run.</summary>
     public bool InFrame => _inFrame;
 }
-
-/// <summary>
-/// The scene's next wake-up and what its walks saw: the earliest behaviour timer (negative infinity when
-/// they were not asked) and the earliest moment at which a routine or tween surely needs a frame (a wait
-/// for seconds, a tween with a completion to run).
-/// </summary>
-internal readonly record struct NextWake(double At, double Timers = double.NegativeInfinity, double NeedsFrame = double.PositiveInfinity);

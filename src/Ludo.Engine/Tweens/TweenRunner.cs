@@ -123,17 +123,14 @@ public sealed class TweenRunner
         return true;
     }
 
-    /// <summary>The earliest end or start of a running tween, and the earliest end with a completion to run
-    /// (that moment needs a frame).</summary>
-    internal double NextWakeTime(out double needsFrame)
+    /// <summary>The earliest end or start of a running tween.</summary>
+    internal double NextWakeTime()
     {
-        needsFrame = double.PositiveInfinity;
         var next = double.PositiveInfinity;
         foreach (var tw in _running)
         {
             if (tw.IsDone) continue;
             next = Math.Min(next, _clock.Time + RoutineScheduler.TimeEpsilon < tw.StartTime ? tw.StartTime : tw.EndTime);
-            if (tw.HasOnComplete) needsFrame = Math.Min(needsFrame, tw.EndTime);
         }
         return next;
     }
