@@ -49,13 +49,17 @@ public class AudioDevice
 {
     private readonly List<string> _played = new();
 
-    /// <summary>Clip names played so far, in order (kept short).</summary>
+    // At least this many of the latest are kept; the older half goes in one move rather than one
+    // entry per play (a match plays thousands of hops).
+    private const int Kept = 256;
+
+    /// <summary>Clip names played so far, in order (the latest few hundred).</summary>
     public IReadOnlyList<string> Played => _played;
 
     /// <summary>Starts a source's clip from the beginning.</summary>
     public virtual void Play(AudioSource source)
     {
-        if (_played.Count >= 256) _played.RemoveAt(0);
+        if (_played.Count >= 2 * Kept) _played.RemoveRange(0, Kept);
         _played.Add(source.Clip!);
     }
 

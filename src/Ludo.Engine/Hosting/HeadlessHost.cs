@@ -8,7 +8,7 @@ public enum HostMode
 
     /// <summary>Frames jump straight to the next wake-up of a routine, tween or timer; a frame of
     /// the fixed length is run whenever something waits for the next frame. While running for a time
-    /// or until a condition, a wake-up at which nothing needs a frame (<see cref="Scene.PassQuietly"/>)
+    /// or until a condition, a wake-up at which nothing needs a frame (<see cref="Scene.PassQuietly(double)"/>)
     /// is passed without one.</summary>
     EventJump,
 }
@@ -94,11 +94,12 @@ public sealed class HeadlessHost
             Step();
             return;
         }
-        AdvanceTo(Scene.NextWakeTime(), limit, quiet: false);
+        AdvanceTo(Scene.NextWakeTime(), limit, quiet: false, double.NegativeInfinity);
     }
 
-    // The loops below ask for the wake time once and hand it on: it walks every routine and timer.
-    private void AdvanceTo(double wake, double limit, bool quiet)
+    // The loops below ask for the wake time once and hand it on, with the earliest behaviour timer
+    // (it walks every routine and timer).
+    private void AdvanceTo(double wake, double limit, bool quiet, double timers)
     {
         var gap = wake - Time;
         // Something due now or waiting for the next frame gets an ordinary frame; so does an
@@ -108,7 +109,7 @@ public sealed class HeadlessHost
             : gap;
         dt = Math.Min(dt, limit - Time);
         if (dt <= 0) dt = Math.Min(FrameTime, Math.Max(0, limit - Time));
-        if (quiet && dt == gap && Scene.PassQuietly(dt))
+        if (quiet && dt == gap && Scene.PassQuietly(dt, timers))
         {
             ThrowOnUnexpectedErrors();
             return;
@@ -146,13 +147,13 @@ public sealed class HeadlessHost
             Step();
             return true;
         }
-        var wake = Scene.NextWakeTime();
+        var wake = Scene.NextWakeTime(out var timers);
         if (double.IsPositiveInfinity(wake))
         {
             RunFrame(limit - Time);
             return false;
         }
-        AdvanceTo(wake, limit, quiet: true);
+        AdvanceTo(wake, limit, quiet: true, timers);
         return true;
     }
 }

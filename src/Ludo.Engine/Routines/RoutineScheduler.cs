@@ -19,6 +19,10 @@ public sealed class RoutineScheduler
     private bool _walking;
     // A routine finished or was stopped during the walk under way.
     private bool _finished;
+    // Set whenever a routine takes up a wait for the end of the frame or for another routine (never cleared
+    // while one may still wait): the walks that serve those two waits run only then (most frames have neither).
+    private bool _endOfFrameWaits;
+    private bool _routineWaits;
 
     internal RoutineScheduler(Clock clock) => _clock = clock;
 
@@ -37,7 +41,7 @@ public sealed class RoutineScheduler
             Recycle(routine);
             return handle;
         }
-        routine.Step(_clock);
+        StepAndNote(routine);
         if (!routine.IsDone) _running.Add(routine);
         else Recycle(routine);
         return handle;
@@ -117,7 +121,20 @@ public sealed class RoutineScheduler
         // The list is swept only after a walk that met a finished routine (most frames none finishes). One
         // the scheduler stops outside a walk leaves at once; one stopped through its handle waits for the
         // next frame's walk.
-        if (_running.Count == 0 || (endOfFrame && !AnyWaitsForEndOfFrame())) return;
+        if (_running.Count == 0) return;
+        // Cleared for the walk: every step that takes up the wait sets it again, and so does every waiter
+        // on a routine that the walk finds still waiting.
+        var routineWaits = false;
+        if (endOfFrame)
+        {
+            if (!_endOfFrameWaits) return;
+            _endOfFrameWaits = false;
+        }
+        else
+        {
+            routineWaits = _routineWaits;
+            _routineWaits = false;
+        }
         var count = _running.Count;
         _walking = true;
         try
@@ -125,27 +142,11 @@ public sealed class RoutineScheduler
             for (var i = 0; i < count; i++)
             {
                 var r = _running[i];
-                if (!r.IsDone && IsDue(r, endOfFrame)) r.Step(_clock);
+                if (!r.IsDone && IsDue(r, endOfFrame)) StepAndNote(r);
                 if (r.IsDone) _finished = true;
             }
-            if (!endOfFrame)
-            {
-                // A waiter that came before the routine it waits on resumes in the same frame too,
-                // so the result does not hang on the order the routines were started in.
-                bool resumed;
-                do
-                {
-                    resumed = false;
-                    for (var i = 0; i < count; i++)
-                    {
-                        var r = _running[i];
-                        if (r.IsDone || r.Kind != RoutineState.WaitKind.Routine || !r.Awaited.IsDone) continue;
-                        r.Step(_clock);
-                        if (r.IsDone) _finished = true;
-                        resumed = true;
-                    }
-                } while (resumed);
-            }
+            // Waiters from before the walk, or a routine that took up the wait in it.
+            if (routineWaits || _routineWaits) ResumeRoutineWaiters(count);
         }
         finally
         {
@@ -156,11 +157,36 @@ public sealed class RoutineScheduler
         ReusedSlots.SweepDone(_running, _free);
     }
 
-    private bool AnyWaitsForEndOfFrame()
+    // A waiter that came before the routine it waits on resumes in the same frame too, so the result
+    // does not hang on the order the routines were started in.
+    private void ResumeRoutineWaiters(int count)
     {
-        foreach (var r in _running)
-            if (r.Kind == RoutineState.WaitKind.EndOfFrame && !r.IsDone) return true;
-        return false;
+        bool resumed;
+        do
+        {
+            resumed = false;
+            for (var i = 0; i < count; i++)
+            {
+                var r = _running[i];
+                if (r.IsDone || r.Kind != RoutineState.WaitKind.Routine) continue;
+                if (!r.Awaited.IsDone)
+                {
+                    _routineWaits = true;
+                    continue;
+                }
+                StepAndNote(r);
+                if (r.IsDone) _finished = true;
+                resumed = true;
+            }
+        } while (resumed);
+    }
+
+    private void StepAndNote(RoutineState r)
+    {
+        r.Step(_clock);
+        if (r.IsDone) return;
+        if (r.Kind == RoutineState.WaitKind.EndOfFrame) _endOfFrameWaits = true;
+        else if (r.Kind == RoutineState.WaitKind.Routine) _routineWaits = true;
     }
 
     private bool IsDue(RoutineState r, bool endOfFrame) => r.Kind switch

@@ -124,7 +124,7 @@ public sealed class Scene
     {
         var o = new SceneObject(this, name);
         if (parent == null) _roots.Add(o);
-        else o.SetParent(parent);
+        else o.AttachNew(parent);
         return o;
     }
 
@@ -213,15 +213,21 @@ public sealed class Scene
     /// The earliest game time at which something must run: a routine's or tween's wake-up, a
     /// behaviour's timer; the current time when work waits for the next frame.
     /// </summary>
-    public double NextWakeTime()
+    public double NextWakeTime() => NextWakeTime(out _);
+
+    /// <summary><see cref="NextWakeTime()"/>, and the earliest behaviour timer within it (negative infinity
+    /// when the timers were not asked): a host passing that moment quietly right away need not ask them again.</summary>
+    internal double NextWakeTime(out double timers)
     {
+        timers = double.NegativeInfinity;
         if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return Clock.Time;
         var next = Math.Min(Routines.NextWakeTime(), Tweens.NextWakeTime());
         // Work for the next frame already: no timer can make it sooner.
         if (next <= Clock.Time + RoutineScheduler.TimeEpsilon) return Clock.Time;
         // The list holds only behaviours between their OnEnable and OnDisable: active and enabled.
-        for (var i = 0; i < _timed.Count; i++) next = Math.Min(next, _timed[i].NextUpdateTime);
-        return next;
+        timers = double.PositiveInfinity;
+        for (var i = 0; i < _timed.Count; i++) timers = Math.Min(timers, _timed[i].NextUpdateTime);
+        return Math.Min(next, timers);
     }
 
     /// <summary>
@@ -230,14 +236,18 @@ public sealed class Scene
     /// that only draw. Those updates run, the polls set their next look and the tweens step; no other
     /// update, routine or frame callback runs. False, with nothing done, when the moment needs a frame.
     /// </summary>
-    public bool PassQuietly(double deltaTime)
+    public bool PassQuietly(double deltaTime) => PassQuietly(deltaTime, double.NegativeInfinity);
+
+    /// <summary><see cref="PassQuietly(double)"/> straight after <see cref="NextWakeTime(out double)"/> gave the
+    /// earliest timer: none is due before it.</summary>
+    internal bool PassQuietly(double deltaTime, double timers)
     {
         if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return false;
         var time = Clock.Time + deltaTime;
         // Most wake-ups are a routine's: that look comes first.
         if (!Routines.QuietAt(time) || !Tweens.QuietAt(time)) return false;
         _drawOnly.Clear();
-        for (var i = 0; i < _timed.Count; i++)
+        for (var i = 0; i < _timed.Count && time + RoutineScheduler.TimeEpsilon >= timers; i++)
         {
             var b = _timed[i];
             if (time + RoutineScheduler.TimeEpsilon < b.NextUpdateTime) continue;
@@ -451,6 +461,8 @@ public sealed class Scene
         }
         _behaviourStack.RemoveRange(first, _behaviourStack.Count - first);
 
+        // Most objects switched (sprites, labels) have no children.
+        if (o.ChildList.Count == 0) return;
         first = _childStack.Count;
         _childStack.AddRange(o.ChildList);
         end = _childStack.Count;

@@ -150,6 +150,16 @@ public sealed class SceneObject
         if (wasActive != isActive) Scene.NotifyActivation(this, isActive);
     }
 
+    // A scene builds thousands of objects: one just made has no place to leave, no behaviour to tell and no
+    // routine to stop, so it only joins the parent and takes on its active state.
+    internal void AttachNew(SceneObject parent)
+    {
+        Parent = parent;
+        if (ReferenceEquals(parent._children, NoChildren)) parent._children = new List<SceneObject>();
+        parent._children.Add(this);
+        RefreshActive();
+    }
+
     /// <summary>Index among the parent's children (or the roots).</summary>
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? Scene.RootIndex(this);
 

@@ -58,6 +58,9 @@ internal sealed class TweenState : ReusedSlot
     {
         Generation++;
         Target = target;
+        // Sorted once, so that applying the tween and the frame's look for a destroyed target test no types.
+        _object = target as SceneObject;
+        _component = target as Component;
         Property = property;
         StartTime = startTime;
         Duration = Math.Max(0, duration);
@@ -73,12 +76,20 @@ internal sealed class TweenState : ReusedSlot
     public override void Release()
     {
         Target = null!;
+        _object = null;
+        _component = null;
         _onValue = null;
         _onComplete = null;
     }
 
     /// <summary>The object or widget changed.</summary>
     public object Target { get; private set; } = null!;
+
+    private SceneObject? _object;
+    private Component? _component;
+
+    /// <summary>True once the target's object has been destroyed.</summary>
+    public bool TargetDestroyed => _object is { IsDestroyed: true } || _component?.Owner is { IsDestroyed: true };
 
     /// <summary>The property changed.</summary>
     public TweenProperty Property { get; private set; }
@@ -116,28 +127,28 @@ internal sealed class TweenState : ReusedSlot
         return t >= 1f;
     }
 
-    private Vector4 Read() => (Property, Target) switch
+    private Vector4 Read() => Property switch
     {
-        (TweenProperty.LocalPosition, SceneObject o) => new Vector4(o.LocalPosition, 0),
-        (TweenProperty.Position, SceneObject o) => new Vector4(o.Position, 0),
-        (TweenProperty.Scale, SceneObject o) => new Vector4(o.LocalScale, 0),
-        (TweenProperty.Color, Widget w) => new Vector4(w.Color.R, w.Color.G, w.Color.B, w.Color.A),
-        (TweenProperty.Alpha, Widget w) => new Vector4(w.Alpha, 0, 0, 0),
-        (TweenProperty.Alpha, Panel p) => new Vector4(p.Alpha, 0, 0, 0),
+        TweenProperty.LocalPosition when _object is { } o => new Vector4(o.LocalPosition, 0),
+        TweenProperty.Position when _object is { } o => new Vector4(o.Position, 0),
+        TweenProperty.Scale when _object is { } o => new Vector4(o.LocalScale, 0),
+        TweenProperty.Color when _component is Widget w => new Vector4(w.Color.R, w.Color.G, w.Color.B, w.Color.A),
+        TweenProperty.Alpha when _component is Widget w => new Vector4(w.Alpha, 0, 0, 0),
+        TweenProperty.Alpha when _component is Panel p => new Vector4(p.Alpha, 0, 0, 0),
         _ => _from,
     };
 
     private void Write(Vector4 v)
     {
-        switch (Property, Target)
+        switch (Property)
         {
-            case (TweenProperty.LocalPosition, SceneObject o): o.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-            case (TweenProperty.Position, SceneObject o): o.Position = new Vector3(v.X, v.Y, v.Z); break;
-            case (TweenProperty.Scale, SceneObject o): o.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-            case (TweenProperty.Color, Widget w): w.Color = new Color(v.X, v.Y, v.Z, v.W); break;
-            case (TweenProperty.Alpha, Widget w): w.Alpha = v.X; break;
-            case (TweenProperty.Alpha, Panel p): p.Alpha = v.X; break;
-            case (TweenProperty.Value, _): _onValue?.Invoke(v.X); break;
+            case TweenProperty.LocalPosition when _object is { } o: o.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenProperty.Position when _object is { } o: o.Position = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenProperty.Scale when _object is { } o: o.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenProperty.Color when _component is Widget w: w.Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenProperty.Alpha when _component is Widget w: w.Alpha = v.X; break;
+            case TweenProperty.Alpha when _component is Panel p: p.Alpha = v.X; break;
+            case TweenProperty.Value: _onValue?.Invoke(v.X); break;
         }
     }
 

@@ -88,7 +88,7 @@ public sealed class TweenRunner
                 anyDone = true;
                 continue;
             }
-            if (tw.Target is SceneObject { IsDestroyed: true } or Component { Owner.IsDestroyed: true })
+            if (tw.TargetDestroyed)
             {
                 tw.Cancel();
                 anyDone = true;
