@@ -105,8 +105,9 @@ internal static class ServerCollector
         var host = Environment.ProcessPath;
         if (host == null) return null;
         var start = new ProcessStartInfo(host) { UseShellExecute = false };
-        // Under "dotnet Ludo.Sim.dll" the host needs the assembly again; the app host does not.
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(typeof(ServerCollector).Assembly.Location);
+        // Under "dotnet Ludo.Sim.dll" the host needs the assembly again (the first command-line
+        // argument); the app host and the native build do not.
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment[ServerVariable] = "1";
         // Dynamic adaptation would start it with one heap and grow it only slowly.
