@@ -40,7 +40,7 @@ public sealed class RoomServer : IAsyncDisposable
 
     internal RoomManager Rooms => _app.Services.GetRequiredService<RoomManager>();
 
-    /// <summary>Room-hub work done so far: requests handled, messages sent to connections still open,
+    /// <summary>Room-hub work done so far: requests handled (a call whose sends wait for its record is not yet), messages sent to connections still open,
     /// connections opened and closed. A test compares them with its clients' counts to know that nothing is in
     /// flight.</summary>
     public (long Requests, long MessagesToOpen, long Connects, long Disconnects) Activity
@@ -51,7 +51,8 @@ public sealed class RoomServer : IAsyncDisposable
             // Disconnects first: a connection closing meanwhile then shows as one more to wait for.
             var disconnects = Interlocked.Read(ref s.DisconnectsHandled);
             var toOpen = Interlocked.Read(ref s.MessagesSent) - Interlocked.Read(ref s.MessagesToClosed);
-            return (Interlocked.Read(ref s.Requests), toOpen, Interlocked.Read(ref s.ConnectsHandled), disconnects);
+            var handled = Interlocked.Read(ref s.Requests) - Interlocked.Read(ref s.CallsOnHold);
+            return (handled, toOpen, Interlocked.Read(ref s.ConnectsHandled), disconnects);
         }
     }
 

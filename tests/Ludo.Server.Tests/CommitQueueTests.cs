@@ -29,6 +29,9 @@ public sealed class CommitQueueTests
         var queue = new CommitQueue(() => Interlocked.Increment(ref told));
         var started = new List<string>();
         var failed = queue.Add(Task.FromException(new TimeoutException("redis")), whole: false, Held(() => started.Add("call")));
+        var unawaited = new TaskCompletionSource();
+        queue.AddUnawaited(unawaited.Task, whole: false, Held(() => started.Add("unawaited")));
+        unawaited.SetResult();
         var after = queue.Add(Task.CompletedTask, whole: false, Held(() => started.Add("next")));
 
         await Assert.ThrowsAsync<TimeoutException>(() => failed);
@@ -42,8 +45,38 @@ public sealed class CommitQueueTests
         Assert.Empty(started);
         wholeWrite.SetResult();
         await Task.WhenAll(after, whole);
-        Assert.Equal(["call", "next", "whole"], started);
+        Assert.Equal(["call", "unawaited", "next", "whole"], started);
         Assert.False(queue.Failed);
+    }
+
+    [Fact]
+    public async Task Settling_tells_whether_all_is_on_record_and_an_abandoned_queue_holds_nothing_back()
+    {
+        var ended = 0;
+        var allEnded = new TaskCompletionSource();
+        var queue = new CommitQueue(unawaitedEnded: () =>
+        {
+            if (Interlocked.Increment(ref ended) == 3) allEnded.TrySetResult();
+        });
+        var started = new List<string>();
+        var call = new TaskCompletionSource();
+        queue.AddUnawaited(call.Task, whole: false, Held(() => started.Add("call")));
+        var settled = queue.SettledAsync();
+        Assert.False(settled.IsCompleted);
+        call.SetResult();
+        Assert.True(await settled);
+
+        queue.AddUnawaited(Task.FromException(new TimeoutException("redis")), whole: false, Held(() => started.Add("lost")));
+        Assert.False(await queue.SettledAsync());
+        var covered = queue.Add(Task.CompletedTask, whole: true, Held(() => started.Add("whole")));
+        await covered;
+        Assert.True(await queue.SettledAsync());
+
+        // A room let go: a failed write holds nothing, and what nobody waits for is let go too.
+        queue.Abandon();
+        queue.AddUnawaited(Task.FromException(new TimeoutException("redis")), whole: false, Held(() => started.Add("after")));
+        await allEnded.Task;
+        Assert.Equal(["call", "lost", "whole"], started);
     }
 
     private static HeldSends Held(Action send)

@@ -9,6 +9,8 @@ internal sealed class ServerStats
     public long Deliveries;
     public long Echoes;
     public long Requests;
+    /// <summary>Calls that ended before their record was written: their sends are still held, so not yet handled.</summary>
+    public long CallsOnHold;
     public long MessagesSent;
     public long MessagesToClosed;
     public long ConnectsHandled;

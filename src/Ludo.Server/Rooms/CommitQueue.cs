@@ -5,9 +5,11 @@ namespace Ludo.Server.Rooms;
 /// its write and every write before it are on record, in that order, so players see the room's events in one order
 /// and never one that a restarted room would not know. A failed write holds its sends and all later ones until a whole
 /// room written after it is on record (it covers them); <see cref="Failed"/> tells the room to write itself whole, and
-/// <paramref name="writeFailed"/> tells it at once, so it need not wait for its next request.
+/// <paramref name="writeFailed"/> tells it at once, so it need not wait for its next request. Once it was abandoned
+/// nothing is held: no send starts anyway.
 /// </summary>
-internal sealed class CommitQueue(Action? writeFailed = null)
+/// <param name="unawaitedEnded">Told when a write that nobody waits for leaves the queue, its sends started or dropped.</param>
+internal sealed class CommitQueue(Action? writeFailed = null, Action? unawaitedEnded = null)
 {
     private readonly Queue<Commit> _queue = new();
     private readonly Stack<HeldSends> _spare = new();
@@ -31,17 +33,41 @@ internal sealed class CommitQueue(Action? writeFailed = null)
         lock (_gate) _abandoned = true;
     }
 
+    /// <summary>Ends once every write queued so far has ended: true when all they hold is on record (a failed write
+    /// is covered by a whole one after it).</summary>
+    public async Task<bool> SettledAsync()
+    {
+        Commit[] commits;
+        lock (_gate) commits = _queue.ToArray();
+        var onRecord = true;
+        foreach (var c in commits)
+        {
+            await c.Write.ContinueWith(static _ => { }, TaskScheduler.Default);
+            onRecord = c.Write.IsCompletedSuccessfully && (onRecord || c.Whole);
+        }
+        return onRecord;
+    }
+
     /// <summary>Queues a write and the sends it holds; the task ends once they are started, or faults with the
     /// write's error (the sends then wait for a later whole write).</summary>
     public Task Add(Task write, bool whole, HeldSends sends)
     {
         var done = new TaskCompletionSource();
+        Enqueue(write, whole, sends, done);
+        return done.Task;
+    }
+
+    /// <summary>Queues a write and the sends it holds when nobody waits for them (a failure reaches
+    /// <paramref name="writeFailed"/> all the same).</summary>
+    public void AddUnawaited(Task write, bool whole, HeldSends sends) => Enqueue(write, whole, sends, null);
+
+    private void Enqueue(Task write, bool whole, HeldSends sends, TaskCompletionSource? done)
+    {
         lock (_gate) _queue.Enqueue(new Commit(write, whole, sends, done));
         // Never drained on the caller's thread: it holds the room's gate, and the waiters released go on at once. Any
         // write's end drains whatever is ready, so one delegate serves them all.
         if (write.IsCompleted) ThreadPool.UnsafeQueueUserWorkItem(static q => q.Drain(), this, preferLocal: true);
         else write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_drain ??= Drain);
-        return done.Task;
     }
 
     private void Drain()
@@ -55,7 +81,7 @@ internal sealed class CommitQueue(Action? writeFailed = null)
         {
             while (_queue.TryPeek(out var head) && head.Write.IsCompleted)
             {
-                if (!head.Write.IsCompletedSuccessfully)
+                if (!head.Write.IsCompletedSuccessfully && !_abandoned)
                 {
                     Failed = true;
                     if (!WholeWrittenAfterHead())
@@ -70,6 +96,11 @@ internal sealed class CommitQueue(Action? writeFailed = null)
                 if (!_abandoned) head.Sends.Start();
                 head.Sends.Clear();
                 if (_spare.Count < MaxSpare) _spare.Push(head.Sends);
+                if (head.Done is null)
+                {
+                    unawaitedEnded?.Invoke();
+                    continue;
+                }
                 if (released is null) released = head;
                 else (more ??= []).Add(head);
             }
@@ -89,11 +120,12 @@ internal sealed class CommitQueue(Action? writeFailed = null)
         return false;
     }
 
-    private readonly record struct Commit(Task Write, bool Whole, HeldSends Sends, TaskCompletionSource Done)
+    private readonly record struct Commit(Task Write, bool Whole, HeldSends Sends, TaskCompletionSource? Done)
     {
         /// <summary>Ends the waiter: the write's error when it failed (its sends may still go out later).</summary>
         public void Finish()
         {
+            if (Done is null) return;
             if (Write.IsCompletedSuccessfully) Done.TrySetResult();
             else Done.TrySetException(Write.Exception?.InnerExceptions ?? [new TaskCanceledException()]);
         }

@@ -47,7 +47,7 @@ internal sealed class RoomGrain(
             nodeRooms.Arrived(this.GetPrimaryKeyString(), this);
             return;
         }
-        _commits = new CommitQueue(WriteFailed);
+        _commits = new CommitQueue(WriteFailed, () => Interlocked.Decrement(ref delivery.Stats.CallsOnHold));
         _held = _commits.NextSends();
         // Matchmaking and lobby grains keep nothing outside their node: a listed room tells them again now and then,
         // so after a node dies random join finds the rooms that survived elsewhere.
@@ -107,23 +107,41 @@ internal sealed class RoomGrain(
         }
     }
 
-    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         nodeRooms.Departed(this.GetPrimaryKeyString(), this);
         // A room let go with players starts again from its record, elsewhere perhaps: nothing of this activation may
         // write over it, and sends still held go nowhere, since the new one sends its players what they miss (an event
         // sent from here too would be one more than it numbers).
+        Task<bool>? settled;
         lock (_gate)
         {
             _deactivated = true;
             if (_room is { IsDead: false }) _commits?.Abandon();
+            settled = _commits?.SettledAsync();
         }
-        if (_room is { IsDead: false })
+        if (_room is not { IsDead: false } room) return;
+        log.LogWarning("Room {Room} deactivated with {Count} players: {Reason}", _name, room.PlayerCount, reason);
+        nodeRooms.Gone(_gameVersion);
+        if (settled is null) return;
+        // This node's players had their calls taken without waiting for the record. The next activation, which starts
+        // only after this one has gone, must read every one of them: their writes end first, and if one failed the
+        // room is written whole. Should that fail too, those players are sent away, to rejoin and send them again.
+        try
         {
-            log.LogWarning("Room {Room} deactivated with {Count} players: {Reason}", _name, _room.PlayerCount, reason);
-            nodeRooms.Gone(_gameVersion);
+            if (!await settled.WaitAsync(cancellationToken))
+            {
+                RoomRecord whole;
+                lock (_gate) whole = room.Record(_epoch);
+                await store.SaveAsync(_stored, whole).WaitAsync(cancellationToken);
+            }
         }
-        return Task.CompletedTask;
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("Room {Room} let go before it was on record ({Error}); its players here rejoin", _name, e.Message);
+            foreach (var m in room.Members)
+                if (m.ConnectionId is { } c && delivery.IsLocal(c)) delivery.Unseat(c, _name, m.ActorNumber, close: true).Ignore();
+        }
     }
 
     public async Task<RoomReply> Create(Joiner joiner, RoomSettings settings)
@@ -197,16 +215,18 @@ internal sealed class RoomGrain(
         CommitAsync(Relay(key, seq, target, targetActor, method, args.Value, problem));
 
     /// <summary>A call from this node to a room that lives here: the same rules under the room's gate, without a turn
-    /// through the silo's scheduler (the hot path). In a cluster the caller waits for <paramref name="onRecord"/>, which
-    /// ends once the call is on record and its sends have started, as a call through the grain does; it is handed
-    /// out rather than awaited here, so a call waiting for Redis makes one waiting frame, not two.</summary>
-    public CallReply CallHere(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem,
-        out Task onRecord)
+    /// through the silo's scheduler (the hot path). In a cluster its sends still start only once it is on record, but
+    /// the caller does not wait for that: no node lies between it and the room, so there is nothing to ask again (a
+    /// failed write is the room's to mend, see <see cref="WriteFailed"/> and <see cref="OnDeactivateAsync"/>), and the
+    /// sender's next call reaches the room after this one all the same. A connection's calls then end without a turn
+    /// through the thread pool each. Null once the room is being let go: the call goes through the grain instead.</summary>
+    public CallReply? CallHere(SeatKey key, int seq, int target, int targetActor, string method, object?[] args, string? problem)
     {
         lock (_gate)
         {
+            if (_deactivated) return null;
             var reply = Relay(key, seq, target, targetActor, method, args, problem);
-            onRecord = CommitAsync();
+            Commit(waited: false);
             return reply;
         }
     }
@@ -234,7 +254,7 @@ internal sealed class RoomGrain(
                     return;
                 }
                 _changed = true;
-                write = CommitAsync();
+                write = Commit(waited: true);
             }
             try
             {
@@ -403,7 +423,9 @@ internal sealed class RoomGrain(
     /// <summary>Writes down what the request changed: a plain call is added to the room's call log; anything else (a
     /// long log, or a write that failed) writes the whole room and empties the log. Runs under the room's gate and
     /// leaves the room alone once the write is started; the request's sends start when it is on record.</summary>
-    private Task CommitAsync()
+    private Task CommitAsync() => Commit(waited: true);
+
+    private Task Commit(bool waited)
     {
         if (_held is null || _commits is null) return Task.CompletedTask;
         if (_commits.Failed) _changed = true;
@@ -426,7 +448,10 @@ internal sealed class RoomGrain(
         _call = null;
         var sends = _held;
         _held = _commits.NextSends();
-        return _commits.Add(write, whole, sends);
+        if (waited) return _commits.Add(write, whole, sends);
+        Interlocked.Increment(ref delivery.Stats.CallsOnHold);
+        _commits.AddUnawaited(write, whole, sends);
+        return Task.CompletedTask;
     }
 
     private const int MaxLoggedCalls = 256;

@@ -310,22 +310,9 @@ internal sealed class RoomManager(
         var problem = CheckCall(target, method, args);
         var key = new SeatKey(seat.Actor, s.ConnectionId);
         var name = s.SameMethod(method ?? "");
-        CallReply reply;
-        try
-        {
-            if (nodeRooms.Here(seat.Key) is { } here)
-            {
-                reply = here.CallHere(key, seq, target, targetActor, name, args ?? [], problem, out var onRecord);
-                if (!onRecord.IsCompletedSuccessfully) await onRecord;
-            }
-            else reply = await CallElsewhereAsync(seat, key, seq, target, targetActor, name, args ?? [], problem);
-        }
-        catch (Exception e) when (NotOnRecordYet(e))
-        {
-            // The room here could not put the call on record: asked again through its grain, which waits it out
-            // (the room knows the call by its number and keeps its sends until the room is on record whole).
-            reply = await CallElsewhereAsync(seat, key, seq, target, targetActor, name, args ?? [], problem);
-        }
+        // A room here takes the call at once and puts it on record itself; one elsewhere answers once it has.
+        var reply = nodeRooms.Here(seat.Key)?.CallHere(key, seq, target, targetActor, name, args ?? [], problem)
+            ?? await CallElsewhereAsync(seat, key, seq, target, targetActor, name, args ?? [], problem);
         s.RoomWait = reply.Wait;
         if (reply.Code is not null) CallRefused(s, seq, method, reply.Code, reply.Message ?? "");
     }
