@@ -56,8 +56,9 @@ internal static class TemplateCopier
     private static SceneObject CopyTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map,
         List<(SceneObject, SceneObject)> pairs, List<Component> components)
     {
-        // Taken before the copy exists: a copy made under its own template must not be copied again.
-        var children = source.ChildList.ToArray();
+        // Counted before the copy exists: a copy made under its own template joins the end of its
+        // children and must not be copied again. Nothing else changes the list during the copy.
+        var childCount = source.ChildList.Count;
         var copy = source.Scene.Create(source.Name, parent);
         copy.LocalPosition = source.LocalPosition;
         copy.LocalRotation = source.LocalRotation;
@@ -72,7 +73,7 @@ internal static class TemplateCopier
             map[c] = clone;
             components.Add(clone);
         }
-        foreach (var child in children) CopyTree(child, copy, map, pairs, components);
+        for (var i = 0; i < childCount; i++) CopyTree(source.ChildList[i], copy, map, pairs, components);
         return copy;
     }
 

@@ -60,6 +60,9 @@ public class PieceManager : Behaviour
     protected override void Awake()
     {
         pieceTrans ??= Owner;
+        // Bound here rather than on the template: a copy would otherwise rebind the template's
+        // handler to itself through reflection, which costs more than the rest of the piece's copy.
+        pieceButton.OnClick = OnPlayPiece;
         _glow = piecePlayableIndicator?.GetComponent<Sprite>();
         _ring = piecePlayableIndicator?.FindDescendant("Ring")?.GetComponent<Sprite>();
     }

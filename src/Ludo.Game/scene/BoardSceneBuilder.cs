@@ -249,7 +249,7 @@ public static class BoardSceneBuilder
         var pieceObj = kit.Obj("PieceTemplate", templates);
         var piece = pieceObj.AddComponent(new PieceManager());
         piece.pieceCollider = pieceObj.AddComponent(new TouchArea { Size = new Vector2(66, 66) });
-        piece.pieceButton = pieceObj.AddComponent(new Button { OnClick = piece.OnPlayPiece, PressedScale = 0.9f });
+        piece.pieceButton = pieceObj.AddComponent(new Button { PressedScale = 0.9f });
         piece.piecePlayableIndicator = kit.Obj("Playable", pieceObj, active: false);
         kit.Sprite(piece.piecePlayableIndicator, "glow", 118, 118, Palette.Gold, 6);
         kit.Sprite("Ring", piece.piecePlayableIndicator, 0, 0, "ring", 80, 80, Palette.Ink, 6);
