@@ -23,7 +23,10 @@ internal static class TemplateCopier
             var (map, pairs, components) = (work.Map, work.Pairs, work.Components);
             var copy = CopyTree(template, parent, map, pairs, components);
             foreach (var component in components) Remap(component, map);
-            foreach (var (o, c) in pairs) AttachComponents(o, c, map);
+            // The clones stand in the order the copy met their sources, the same walk as the pairs.
+            var next = 0;
+            foreach (var (o, c) in pairs)
+                for (var k = o.ComponentList.Count; k > 0; k--) c.AddComponent(components[next++]);
             // Children first, so that each object wakes with its subtree in place.
             for (var i = pairs.Count - 1; i >= 0; i--) pairs[i].Copy.SetActive(pairs[i].Source.ActiveSelf);
             return copy;
@@ -75,11 +78,6 @@ internal static class TemplateCopier
         }
         for (var i = 0; i < childCount; i++) CopyTree(source.ChildList[i], copy, map, pairs, components);
         return copy;
-    }
-
-    private static void AttachComponents(SceneObject source, SceneObject copy, Dictionary<object, object> map)
-    {
-        foreach (var c in source.ComponentList) copy.AddComponent((Component)map[c]);
     }
 
     private static void Remap(Component component, Dictionary<object, object> map)

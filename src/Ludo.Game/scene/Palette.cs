@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ludo.Engine;
 
 namespace Ludo.Game.Scene;
@@ -51,14 +52,22 @@ public static class Palette
         return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 
+    // Every scene build asks about the same few faces, a dozen powers per contrast test: the answers are kept.
+    private static readonly ConcurrentDictionary<Color, Color> TextColours = new();
+    private static readonly ConcurrentDictionary<(Color Face, bool WhiteText), Color> ReadableFaces = new();
+
     /// <summary>White or ink, whichever reads better on a face.</summary>
-    public static Color TextOn(Color face) => Contrast(Color.White, face) >= Contrast(Ink, face) ? Color.White : Ink;
+    public static Color TextOn(Color face) =>
+        TextColours.GetOrAdd(face, static f => Contrast(Color.White, f) >= Contrast(Ink, f) ? Color.White : Ink);
 
     /// <summary>
     /// The face itself when white or ink text reads on it (only white, when asked); else the
     /// nearest darker shade on which white does.
     /// </summary>
-    public static Color Readable(Color face, bool whiteText = false)
+    public static Color Readable(Color face, bool whiteText = false) =>
+        ReadableFaces.GetOrAdd((face, whiteText), static key => Darkened(key.Face, key.WhiteText));
+
+    private static Color Darkened(Color face, bool whiteText)
     {
         while (Contrast(Color.White, face) < ReadableContrast && (whiteText || Contrast(Ink, face) < ReadableContrast))
             face = new Color(face.R * 0.93f, face.G * 0.93f, face.B * 0.93f, face.A);
