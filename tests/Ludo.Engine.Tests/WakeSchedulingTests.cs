@@ -110,6 +110,23 @@ public class WakeSchedulingTests
         // The looks: when yielded, four quiet ones, and the last twice (is it quiet? then the frame's own).
         }, ["frames 1 1.100", "poll over after 7 looks 1.250"]),
 
+        ["a tween's completion among quiet looks gets a frame of its own, the looks around it none"] = (c =>
+        {
+            var holds = true;
+            IEnumerator Poller()
+            {
+                yield return Wait.While(() => holds, 0.25f);
+                c.Note($"poll over {c.Frames}");
+            }
+            c.Director.Run(Poller());
+            var piece = c.Scene.Create("Piece");
+            c.Scene.Tweens.MoveLocal(piece, new Vector3(5, 0, 0), 0.6f).OnComplete(() =>
+            {
+                c.Note($"tween {c.Frames}");
+                holds = false;
+            });
+        }, ["tween 1 0.600", "poll over 2 0.750"]),
+
         ["a waiter started before the routine it waits on resumes in the frame that routine ends"] = (c =>
         {
             var inner = new Routine();

@@ -28,8 +28,9 @@ internal sealed class LiveBehaviours
 
     public void Remove(Behaviour b)
     {
-        var at = _live.LastIndexOf(b);
-        if (at < 0) return;
+        // Orders are unique within a scene and the list is kept in order: the one place it can be.
+        var at = IndexAfter(b.Order) - 1;
+        if (at < 0 || _live[at] != b) return;
         _live.RemoveAt(at);
         Version++;
     }

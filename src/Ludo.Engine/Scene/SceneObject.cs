@@ -407,7 +407,14 @@ public sealed class SceneObject
         ForgetLevels();
         if (Parent != null)
         {
-            Parent._children.Remove(this);
+            // By reference: the list's own search asks every sibling's Equals through a virtual call.
+            var siblings = Parent._children;
+            for (var i = siblings.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(siblings[i], this))
+                {
+                    siblings.RemoveAt(i);
+                    break;
+                }
             Parent = null;
         }
         else Scene.RemoveRoot(this);

@@ -93,7 +93,8 @@ internal static class TemplateCopier
     }
 
     // Every copy of a template walks the same types: their fields are looked up once per type. A field
-    // of a value type holds nothing that MapValue would change.
+    // of a value type, or of a sealed type that is none of those MapValue changes (a string), holds
+    // nothing that MapValue would change.
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
 
     private static FieldInfo[] FindReferenceFields(Type componentType)
@@ -101,10 +102,14 @@ internal static class TemplateCopier
         var fields = new List<FieldInfo>();
         for (var type = componentType; type != null && type != typeof(object); type = type.BaseType)
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (field.Name != "<Owner>k__BackingField" && !field.FieldType.IsValueType)
+                if (field.Name != "<Owner>k__BackingField" && MayNeedMapping(field.FieldType))
                     fields.Add(field);
         return fields.ToArray();
     }
+
+    private static bool MayNeedMapping(Type type) =>
+        !type.IsValueType && (!type.IsSealed || type.IsArray || type == typeof(SceneObject)
+                              || typeof(Component).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type));
 
     private static object? MapValue(object value, Type declared, Dictionary<object, object> map)
     {

@@ -203,7 +203,9 @@ public class AIManager : Behaviour
     /// <summary>True when an opponent stands first on any tile from the piece's own to its landing tile.</summary>
     public bool DontPassOppn(PieceManager piece, List<int> moves)
     {
-        for (var k = piece.index; k <= piece.index + D; k++)
+        // The dice value is per thread: read once, not at every step of the walk.
+        var landing = piece.index + D;
+        for (var k = piece.index; k <= landing; k++)
             if (IsOpponent(FirstOccupant(_board.tiles[moves[k]]), piece.Team)) return true;
         return false;
     }
