@@ -131,12 +131,7 @@ public sealed class SceneObject
         }
         Detach();
         if (parent == null) Scene.AddRoot(this);
-        else
-        {
-            Parent = parent;
-            if (ReferenceEquals(parent._children, NoChildren)) parent._children = new List<SceneObject>();
-            parent._children.Add(this);
-        }
+        else JoinChildren(parent);
         if (worldPositionStays)
         {
             Position = world;
@@ -154,10 +149,15 @@ public sealed class SceneObject
     // routine to stop, so it only joins the parent and takes on its active state.
     internal void AttachNew(SceneObject parent)
     {
+        JoinChildren(parent);
+        RefreshActive();
+    }
+
+    private void JoinChildren(SceneObject parent)
+    {
         Parent = parent;
         if (ReferenceEquals(parent._children, NoChildren)) parent._children = new List<SceneObject>();
         parent._children.Add(this);
-        RefreshActive();
     }
 
     /// <summary>Index among the parent's children (or the roots).</summary>
