@@ -14,18 +14,19 @@ public sealed class SceneObject
     // Most objects (sprites, labels) never get a child: they share one empty list until they do.
     private static readonly List<SceneObject> NoChildren = new(0);
     private List<SceneObject> _children = NoChildren;
-    private readonly List<Component> _components;
+    // Most objects get one component: the array grows only for those that get more.
+    private Component[] _components;
+    private int _componentCount;
     private bool _activeSelf;
     // Kept for the whole tree as flags and parents change: every behaviour's frame asks for it.
     private bool _activeInHierarchy;
 
-    // Most objects (sprites, labels) get one component: room for more is made only when they do.
     internal SceneObject(Scene scene, string name, bool active, int componentCapacity)
     {
         Scene = scene;
         Name = name;
         _activeSelf = _activeInHierarchy = active;
-        _components = new List<Component>(componentCapacity);
+        _components = componentCapacity == 0 ? [] : new Component[componentCapacity];
     }
 
     /// <summary>The scene the object lives in.</summary>
@@ -43,11 +44,10 @@ public sealed class SceneObject
     /// <summary>Number of children.</summary>
     public int ChildCount => _children.Count;
 
-    /// <summary>Components in the order they were added.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>Components in the order they were added, as they stand now.</summary>
+    public ReadOnlySpan<Component> Components => new(_components, 0, _componentCount);
 
-    // The engine's own walks index the lists themselves rather than through the read-only interface.
-    internal List<Component> ComponentList => _components;
+    // The engine's own walks index the list itself rather than through the read-only interface.
     internal List<SceneObject> ChildList => _children;
 
     /// <summary>Position relative to the parent.</summary>
@@ -236,7 +236,8 @@ public sealed class SceneObject
     {
         if (component.Owner != null) throw new InvalidOperationException("Component already belongs to an object.");
         component.Owner = this;
-        _components.Add(component);
+        if (_componentCount == _components.Length) Array.Resize(ref _components, Math.Max(1, 2 * _componentCount));
+        _components[_componentCount++] = component;
         Scene.OnComponentAdded(component);
         return component;
     }
@@ -247,8 +248,8 @@ public sealed class SceneObject
     /// <summary>First component of the type, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t) return t;
+        for (var i = 0; i < _componentCount; i++)
+            if (_components[i] is T t) return t;
         return null;
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Ludo.Engine;
 
@@ -26,13 +27,13 @@ internal static class TemplateCopier
         // Counted before the copy exists: a copy made under its own template joins the end of its
         // children and must not be copied again. Nothing else changes the list during the copy.
         var childCount = source.ChildList.Count;
-        var components = source.ComponentList;
-        var copy = source.Scene.Create(source.Name, parent, active, components.Count);
+        var components = source.Components;
+        var copy = source.Scene.Create(source.Name, parent, active, components.Length);
         copy.LocalPosition = source.LocalPosition;
         copy.LocalRotation = source.LocalRotation;
         copy.LocalScale = source.LocalScale;
         // In the template's order, so that the behaviours join the scene in the order they always have.
-        for (var i = 0; i < components.Count; i++) copy.AddComponent(components[i].Clone());
+        for (var i = 0; i < components.Length; i++) copy.AddComponent(components[i].Clone());
         copy.ReserveChildren(childCount);
         for (var i = 0; i < childCount; i++) CopyTree(source.ChildList[i], copy, source.ChildList[i].ActiveSelf);
         return copy;
@@ -42,8 +43,8 @@ internal static class TemplateCopier
     // the source's child i and component k.
     private static void RemapTree(SceneObject source, SceneObject copy, SceneObject template, SceneObject copyRoot)
     {
-        var components = copy.ComponentList;
-        for (var i = 0; i < components.Count; i++) Remap(components[i], template, copyRoot);
+        var components = copy.Components;
+        for (var i = 0; i < components.Length; i++) Remap(components[i], template, copyRoot);
         for (var i = 0; i < copy.ChildList.Count; i++) RemapTree(source.ChildList[i], copy.ChildList[i], template, copyRoot);
     }
 
@@ -52,13 +53,13 @@ internal static class TemplateCopier
     {
         if (ReferenceEquals(o, template)) return copy;
         if (o.Parent is not { } parent || CopyOf(parent, template, copy) is not { } parentCopy) return null;
-        return parentCopy.ChildList[IndexOf(parent.ChildList, o)];
+        return parentCopy.ChildList[IndexOf<SceneObject>(CollectionsMarshal.AsSpan(parent.ChildList), o)];
     }
 
     // By reference: the list's own search asks every entry's Equals through a virtual call.
-    private static int IndexOf<T>(List<T> list, T item) where T : class
+    private static int IndexOf<T>(ReadOnlySpan<T> list, T item) where T : class
     {
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Length; i++)
             if (ReferenceEquals(list[i], item)) return i;
         return -1;
     }
@@ -127,7 +128,7 @@ internal static class TemplateCopier
     {
         SceneObject o => CopyOf(o, template, copy),
         Component { Owner: { } owner } c when CopyOf(owner, template, copy) is { } ownerCopy =>
-            ownerCopy.ComponentList[IndexOf(owner.ComponentList, c)],
+            ownerCopy.Components[IndexOf(owner.Components, c)],
         _ => null,
     };
 
