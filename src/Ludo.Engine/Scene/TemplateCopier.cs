@@ -17,7 +17,7 @@ internal static class TemplateCopier
         // The copy's root is built inactive, so that no behaviour wakes before everything is copied and
         // wired; the objects below it take their own flags at once, as nothing below it can wake meanwhile.
         var copy = CopyTree(template, parent, active: false);
-        RemapTree(template, copy, template, copy);
+        RemapTree(copy, new TemplateCopy(template, copy));
         copy.SetActive(template.ActiveSelf);
         return copy;
     }
@@ -39,16 +39,17 @@ internal static class TemplateCopier
         return copy;
     }
 
-    // The copy has the template's shape: child i and component k of a copied object are the copies of
-    // the source's child i and component k.
-    private static void RemapTree(SceneObject source, SceneObject copy, SceneObject template, SceneObject copyRoot)
+    private static void RemapTree(SceneObject o, TemplateCopy copy)
     {
-        var components = copy.Components;
-        for (var i = 0; i < components.Length; i++) Remap(components[i], template, copyRoot);
-        for (var i = 0; i < copy.ChildList.Count; i++) RemapTree(source.ChildList[i], copy.ChildList[i], template, copyRoot);
+        var components = o.Components;
+        for (var i = 0; i < components.Length; i++) components[i].RemapReferences(copy);
+        for (var i = 0; i < o.ChildList.Count; i++) RemapTree(o.ChildList[i], copy);
     }
 
-    /// <summary>The copy of an object inside the template, found by the same path below the copy; null for one outside.</summary>
+    /// <summary>
+    /// The copy of an object inside the template, found by the same path below the copy (the copy has the
+    /// template's shape: child i of a copied object is the copy of the source's child i); null for one outside.
+    /// </summary>
     private static SceneObject? CopyOf(SceneObject o, SceneObject template, SceneObject copy)
     {
         if (ReferenceEquals(o, template)) return copy;
@@ -64,7 +65,8 @@ internal static class TemplateCopier
         return -1;
     }
 
-    private static void Remap(Component component, SceneObject template, SceneObject copy)
+    /// <summary>Points every field of a copied component that refers into the template at the copy's own part, found through reflection.</summary>
+    public static void RemapFields(Component component, SceneObject template, SceneObject copy)
     {
         foreach (var field in ReferenceFields.GetOrAdd(component.GetType(), FindReferenceFields))
         {
@@ -94,7 +96,7 @@ internal static class TemplateCopier
         !type.IsValueType && (!type.IsSealed || type.IsArray || type == typeof(SceneObject)
                               || typeof(Component).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type));
 
-    private static object? MapValue(object value, SceneObject template, SceneObject copy)
+    public static object? MapValue(object value, SceneObject template, SceneObject copy)
     {
         switch (value)
         {
@@ -149,4 +151,28 @@ internal static class TemplateCopier
         }
         return changed ? Delegate.Combine(mapped) : d;
     }
+}
+
+/// <summary>
+/// A template copy under way, handed to each copied component so that it points its references into the
+/// template at the copy's own parts.
+/// </summary>
+public readonly struct TemplateCopy
+{
+    private readonly SceneObject _template, _copy;
+
+    internal TemplateCopy(SceneObject template, SceneObject copy)
+    {
+        _template = template;
+        _copy = copy;
+    }
+
+    /// <summary>
+    /// For an object, component or bound handler inside the template, the copy's own; for an array or list, a
+    /// copy of its own with its elements mapped alike; anything else as it is.
+    /// </summary>
+    public T? Of<T>(T? value) where T : class => value == null ? null : (T)TemplateCopier.MapValue(value, _template, _copy)!;
+
+    /// <summary>Maps every field of the component that can refer into the template, found through reflection.</summary>
+    public void RemapFields(Component component) => TemplateCopier.RemapFields(component, _template, _copy);
 }
