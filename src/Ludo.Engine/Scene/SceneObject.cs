@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Ludo.Engine;
 
@@ -14,8 +15,9 @@ public sealed class SceneObject
     // Most objects (sprites, labels) never get a child: they share one empty list until they do.
     private static readonly List<SceneObject> NoChildren = new(0);
     private List<SceneObject> _children = NoChildren;
-    // Most objects get one component: the array grows only for those that get more.
-    private Component[] _components;
+    // Most objects get one component: it is kept in a field, and an array holds them all from the second on.
+    private Component _first = null!;
+    private Component[]? _more;
     private int _componentCount;
     private bool _activeSelf;
     // Kept for the whole tree as flags and parents change: every behaviour's frame asks for it.
@@ -26,7 +28,7 @@ public sealed class SceneObject
         Scene = scene;
         Name = name;
         _activeSelf = _activeInHierarchy = active;
-        _components = componentCapacity == 0 ? [] : new Component[componentCapacity];
+        if (componentCapacity > 1) _more = new Component[componentCapacity];
     }
 
     /// <summary>The scene the object lives in.</summary>
@@ -45,7 +47,8 @@ public sealed class SceneObject
     public int ChildCount => _children.Count;
 
     /// <summary>Components in the order they were added, as they stand now.</summary>
-    public ReadOnlySpan<Component> Components => new(_components, 0, _componentCount);
+    public ReadOnlySpan<Component> Components =>
+        _more != null ? new(_more, 0, _componentCount) : MemoryMarshal.CreateReadOnlySpan(ref _first, _componentCount);
 
     // The engine's own walks index the list itself rather than through the read-only interface.
     internal List<SceneObject> ChildList => _children;
@@ -236,8 +239,15 @@ public sealed class SceneObject
     {
         if (component.Owner != null) throw new InvalidOperationException("Component already belongs to an object.");
         component.Owner = this;
-        if (_componentCount == _components.Length) Array.Resize(ref _components, Math.Max(1, 2 * _componentCount));
-        _components[_componentCount++] = component;
+        if (_more == null && _componentCount == 0) _first = component;
+        else
+        {
+            // Buttons carry three (face, touch area, button): room for four at once.
+            if (_more == null) _more = [_first, null!, null!, null!];
+            else if (_componentCount == _more.Length) Array.Resize(ref _more, 2 * _componentCount);
+            _more[_componentCount] = component;
+        }
+        _componentCount++;
         Scene.OnComponentAdded(component);
         return component;
     }
@@ -248,8 +258,8 @@ public sealed class SceneObject
     /// <summary>First component of the type, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
-        for (var i = 0; i < _componentCount; i++)
-            if (_components[i] is T t) return t;
+        foreach (var c in Components)
+            if (c is T t) return t;
         return null;
     }
 
