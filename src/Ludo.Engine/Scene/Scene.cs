@@ -181,16 +181,18 @@ public sealed class Scene
         {
             _inFrame = true;
             Clock.Advance(deltaTime);
-            Dispatcher.Drain();
+            // Most frames (nearly all of a headless match) have no posted work, nothing to start, no late
+            // updates and nothing to destroy: those checks stay here rather than cost a call each.
+            if (Dispatcher.HasPending) Dispatcher.Drain();
             Input.BeginFrame();
-            StartPending();
-            RunUpdates(_updaters, late: false);
+            if (_toStart.Count > 0) StartPending();
+            if (_updaters.Count > 0) RunUpdates(_updaters, late: false);
             Routines.ResumeDue();
             Tweens.Advance();
-            RunUpdates(_lateUpdaters, late: true);
+            if (_lateUpdaters.Count > 0) RunUpdates(_lateUpdaters, late: true);
             Routines.ResumeEndOfFrame();
             _inFrame = false;
-            FinishDestroys();
+            if (_toDestroy.Count > 0) FinishDestroys();
             if (_reloadRequested) DoReload();
         }
         finally
@@ -494,7 +496,6 @@ public sealed class Scene
 
     private void StartPending()
     {
-        if (_toStart.Count == 0) return;
         var starting = _toStart.ToArray();
         _toStart.Clear();
         foreach (var b in starting) b.StartQueued = false;
