@@ -265,11 +265,39 @@ public sealed class SceneObject
         return null;
     }
 
+    // The world placement walks only the levels that move a point (MovedLevels). An unmoved level adds
+    // a rotation of 0 to a sum that is never -0 below it and multiplies a scale by 1: both give back
+    // every number as it was, so leaving it out changes nothing.
     /// <summary>World rotation in degrees.</summary>
-    public float WorldRotation => LocalRotation + (Parent?.WorldRotation ?? 0);
+    public float WorldRotation
+    {
+        get
+        {
+            var levels = MovedLevels();
+            var rotation = 0f;
+            for (var i = 0; i < levels.Length; i++)
+                if (levels[i] is { } o) rotation = o.LocalRotation + rotation;
+            return rotation;
+        }
+    }
 
     /// <summary>World scale (the product of the scales above).</summary>
-    public Vector3 WorldScale => Parent == null ? LocalScale : LocalScale * Parent.WorldScale;
+    public Vector3 WorldScale
+    {
+        get
+        {
+            var levels = MovedLevels();
+            var scale = Vector3.One;
+            var first = true;
+            for (var i = 0; i < levels.Length; i++)
+            {
+                if (levels[i] is not { } o) continue;
+                scale = first ? o._localScale : o._localScale * scale;
+                first = false;
+            }
+            return scale;
+        }
+    }
 
     /// <summary>World position: the local position placed by every parent's rotation, scale and position.</summary>
     public Vector3 Position
@@ -283,8 +311,12 @@ public sealed class SceneObject
     /// <summary>Turns a point in this object's local space into world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
+        // From this level up. An unmoved level (at +0, turned by 0, scale 1) only adds +0 to every number,
+        // which turns a -0 into +0: one such step stands for a run of them.
+        var levels = MovedLevels();
         var point = local;
-        for (var o = this; o != null; o = o.Parent) point = o.ToParent(point);
+        for (var i = levels.Length - 1; i >= 0; i--)
+            point = levels[i] is { } o ? o.ToParent(point) : point + Vector3.Zero;
         return point;
     }
 
@@ -305,23 +337,26 @@ public sealed class SceneObject
         // included), so those levels are left out.
         var levels = MovedLevels();
         var point = world;
-        for (var i = 0; i < levels.Length; i++) point = levels[i].ToLocal(point);
+        for (var i = 0; i < levels.Length; i++)
+            if (levels[i] is { } o) point = o.ToLocal(point);
         return point;
     }
 
-    // The objects from the root down to this one that are not unmoved, kept while that stays so: pieces
-    // are placed again and again under the same holders, which never move. Only reparenting and an object
-    // becoming moved or unmoved change it. An object keeps its list only while its parent keeps one, so
-    // that a change finds every list below it.
-    private SceneObject[]? _movedLevels;
+    // The levels from the root down to this one: each object that is not unmoved, and a null for each run
+    // of unmoved ones between them. Kept while that stays so: pieces are placed again and again under the
+    // same holders, which never move. Only reparenting and an object becoming moved or unmoved change it.
+    // An object keeps its list only while its parent keeps one, so that a change finds every list below it.
+    private SceneObject?[]? _movedLevels;
     private bool _keptUnmoved;
 
-    private SceneObject[] MovedLevels()
+    private SceneObject?[] MovedLevels()
     {
         if (_movedLevels != null) return _movedLevels;
         var above = Parent?.MovedLevels() ?? [];
         _keptUnmoved = IsUnmoved;
-        return _movedLevels = _keptUnmoved ? above : [.. above, this];
+        if (!_keptUnmoved) return _movedLevels = [.. above, this];
+        // An unmoved object under a run of them shares its parent's list.
+        return _movedLevels = above is [.., null] ? above : [.. above, null];
     }
 
     private void KeepLevelsIfStillSo()
