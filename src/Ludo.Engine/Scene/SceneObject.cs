@@ -314,19 +314,29 @@ public sealed class SceneObject
         // From this level up. An unmoved level (at +0, turned by 0, scale 1) only adds +0 to every number,
         // which turns a -0 into +0: one such step stands for a run of them.
         var levels = MovedLevels();
-        var point = local;
+        float x = local.X, y = local.Y, z = local.Z;
         for (var i = levels.Length - 1; i >= 0; i--)
-            point = levels[i] is { } o ? o.ToParent(point) : point + Vector3.Zero;
-        return point;
+        {
+            if (levels[i] is { } o) o.ToParent(ref x, ref y, ref z);
+            else
+            {
+                x += 0f;
+                y += 0f;
+                z += 0f;
+            }
+        }
+        return new Vector3(x, y, z);
     }
 
+    // Number by number rather than through vectors: the same sums, in fewer instructions.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Vector3 ToParent(Vector3 local)
+    private void ToParent(ref float x, ref float y, ref float z)
     {
-        var scale = LocalScale;
-        var position = LocalPosition;
-        var rotated = _turn.Rotate(new Vector2(local.X * scale.X, local.Y * scale.Y), LocalRotation);
-        return new Vector3(position.X + rotated.X, position.Y + rotated.Y, position.Z + local.Z * scale.Z);
+        float sx = x * _localScale.X, sy = y * _localScale.Y;
+        if (_localRotation != 0) _turn.Turn(ref sx, ref sy, _localRotation);
+        x = _localPosition.X + sx;
+        y = _localPosition.Y + sy;
+        z = _localPosition.Z + z * _localScale.Z;
     }
 
     /// <summary>Turns a world point into this object's local space.</summary>
@@ -336,10 +346,10 @@ public sealed class SceneObject
         // taking away +0, turning by 0 and dividing by 1 give back every number as it was (a zero's sign
         // included), so those levels are left out.
         var levels = MovedLevels();
-        var point = world;
+        float x = world.X, y = world.Y, z = world.Z;
         for (var i = 0; i < levels.Length; i++)
-            if (levels[i] is { } o) point = o.ToLocal(point);
-        return point;
+            if (levels[i] is { } o) o.ToLocal(ref x, ref y, ref z);
+        return new Vector3(x, y, z);
     }
 
     // The levels from the root down to this one: each object that is not unmoved, and a null for each run
@@ -349,9 +359,11 @@ public sealed class SceneObject
     private SceneObject?[]? _movedLevels;
     private bool _keptUnmoved;
 
-    private SceneObject?[] MovedLevels()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private SceneObject?[] MovedLevels() => _movedLevels ?? FindMovedLevels();
+
+    private SceneObject?[] FindMovedLevels()
     {
-        if (_movedLevels != null) return _movedLevels;
         var above = Parent?.MovedLevels() ?? [];
         _keptUnmoved = IsUnmoved;
         if (!_keptUnmoved) return _movedLevels = [.. above, this];
@@ -375,12 +387,13 @@ public sealed class SceneObject
     private bool IsUnmoved => LocalRotation == 0 && IsPositiveZero(LocalPosition) && _localScale == Vector3.One;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Vector3 ToLocal(Vector3 inParent)
+    private void ToLocal(ref float x, ref float y, ref float z)
     {
-        var position = LocalPosition;
-        var scale = _localScale;
-        var rotated = _turnBack.Rotate(new Vector2(inParent.X - position.X, inParent.Y - position.Y), -LocalRotation);
-        return new Vector3(Div(rotated.X, scale.X), Div(rotated.Y, scale.Y), Div(inParent.Z - position.Z, scale.Z));
+        float dx = x - _localPosition.X, dy = y - _localPosition.Y;
+        if (_localRotation != 0) _turnBack.Turn(ref dx, ref dy, -_localRotation);
+        x = Div(dx, _localScale.X);
+        y = Div(dy, _localScale.Y);
+        z = Div(z - _localPosition.Z, _localScale.Z);
     }
 
     /// <summary>Rotates a vector by degrees counter-clockwise.</summary>
@@ -405,16 +418,18 @@ public sealed class SceneObject
 
         private float _degrees, _sin, _cos;
 
+        /// <summary>Turns a non-zero angle, as <see cref="SceneObject.Turn"/> does.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public Vector2 Rotate(Vector2 v, float degrees)
+        public void Turn(ref float x, ref float y, float degrees)
         {
-            if (degrees == 0) return v;
             if (degrees != _degrees)
             {
                 (_sin, _cos) = SinCosOf(degrees);
                 _degrees = degrees;
             }
-            return Turn(v, _sin, _cos);
+            var tx = x * _cos - y * _sin;
+            y = x * _sin + y * _cos;
+            x = tx;
         }
     }
 
