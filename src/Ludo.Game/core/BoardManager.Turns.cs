@@ -20,7 +20,19 @@ public partial class BoardManager
     public Sprite[] playerTurnSprites = new Sprite[4];
     public string activePlayerTurn = "panel_active";
     public string inactivePlayerTurn = "panel";
-    public bool isRolling;
+    private bool _isRolling;
+
+    /// <summary>True while a throw's dice animation runs; its end may give a sleeping handler work.</summary>
+    public bool isRolling
+    {
+        get => _isRolling;
+        set
+        {
+            if (_isRolling == value) return;
+            _isRolling = value;
+            if (!value) _gameManager?.OnTurnStateChanged();
+        }
+    }
     public bool waitForRollToComplete;
 
     /// <summary>Dims all four dice.</summary>
@@ -71,6 +83,7 @@ public partial class BoardManager
                 if (piece != null && piece.PieceStatus != GameRules.PieceStatus.Housed) piece.pieceCollider.Enabled = true;
         }
         if (localGame) TurnIndicatorChange(c);
+        _gameManager.OnTurnStateChanged();
     }
 
     /// <summary>Shows the pass-and-play turn mark of one colour; −1 or any other value hides all.</summary>

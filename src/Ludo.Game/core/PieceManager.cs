@@ -114,6 +114,7 @@ public class PieceManager : Behaviour
         piecePlayableIndicator.SetActive(true);
         pieceCollider.Enabled = true;
         ResumeUpdates();
+        _gameManager?.OnTurnStateChanged();
     }
 
     /// <summary>Hides the highlight and stops touches.</summary>
