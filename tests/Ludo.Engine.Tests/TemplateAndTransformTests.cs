@@ -82,6 +82,67 @@ public class TemplateAndTransformTests
         Assert.Equal(new[] { 5 }, row.History);
     }
 
+    /// <summary>Points at one thing: each case of the table below gets one.</summary>
+    private sealed class Pointer : Behaviour
+    {
+        public object? Target;
+        public Action? Handler;
+
+        public void Ping() { }
+    }
+
+    [Fact]
+    public void Instantiate_PointsEachReferenceAtTheThingInTheSamePlaceOfTheCopy()
+    {
+        // Holder > (Template > (A > A1 with a label, B with a sprite and the pointers), Beside).
+        var cases = new List<(string Case, Func<Scene, SceneObject, object> InTemplate, Func<SceneObject, object?> InCopy, bool Handler)>
+        {
+            ("the template itself", (_, t) => t, c => c, false),
+            ("an object two levels down", (_, t) => t.FindDescendant("A1")!, c => c.FindDescendant("A1")!, false),
+            ("a component two levels down", (_, t) => t.FindDescendant("A1")!.GetComponent<Label>()!, c => c.FindDescendant("A1")!.GetComponent<Label>()!, false),
+            ("a component beside the pointers", (_, t) => t.FindChild("B")!.GetComponent<Sprite>()!, c => c.FindChild("B")!.GetComponent<Sprite>()!, false),
+            ("the template's parent", (_, t) => t.Parent!, _ => null, false),
+            ("an object beside the template", (_, t) => t.Parent!.FindChild("Beside")!, _ => null, false),
+            ("an object of the same name elsewhere", (s, _) => s.Find("Elsewhere")!.FindChild("A")!, _ => null, false),
+            ("a handler on a component inside", (_, t) => t.FindDescendant("A1")!.GetComponent<Pointer>()!, c => c.FindDescendant("A1")!.GetComponent<Pointer>()!, true),
+            ("a handler on a component outside", (_, t) => t.Parent!.FindChild("Beside")!.GetComponent<Pointer>()!, _ => null, true),
+        };
+        SceneObject template = null!;
+        var pointers = new List<Pointer>();
+        var game = new HeadlessGame(s =>
+        {
+            var holder = s.Create("Holder");
+            template = s.Create("Template", holder);
+            var a = s.Create("A", template);
+            var a1 = s.Create("A1", a);
+            a1.AddComponent(new Label());
+            a1.AddComponent(new Pointer());
+            var b = s.Create("B", template);
+            b.AddComponent(new Sprite());
+            s.Create("Beside", holder).AddComponent(new Pointer());
+            s.Create("A", s.Create("Elsewhere"));
+            foreach (var (_, inTemplate, _, handler) in cases)
+            {
+                var target = inTemplate(s, template);
+                pointers.Add(b.AddComponent(handler ? new Pointer { Handler = ((Pointer)target).Ping } : new Pointer { Target = target }));
+            }
+        }, HostMode.FixedFrames);
+
+        var copy = game.Scene.Instantiate(template, template.Parent);
+
+        var copied = copy.FindChild("B")!.Components.OfType<Pointer>().ToList();
+        for (var i = 0; i < cases.Count; i++)
+        {
+            var (what, _, inCopy, handler) = cases[i];
+            var before = handler ? pointers[i].Handler!.Target : pointers[i].Target;
+            var after = handler ? copied[i].Handler!.Target : copied[i].Target;
+            // Null: the copy points at the template's own target.
+            var expected = inCopy(copy) ?? before;
+            Assert.True(ReferenceEquals(expected, after), $"{what}: pointed at {after} rather than {expected}");
+            if (!ReferenceEquals(before, expected)) Assert.NotSame(before, after);
+        }
+    }
+
     [Fact]
     public void Instantiate_OfAnInactiveTemplate_GivesAnInactiveCopyThatWakesWhenShown()
     {

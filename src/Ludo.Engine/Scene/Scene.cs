@@ -120,9 +120,12 @@ public sealed class Scene
     public bool IsPaused { get; private set; }
 
     /// <summary>Creates an empty object under a parent (or at the root).</summary>
-    public SceneObject Create(string name, SceneObject? parent = null)
+    public SceneObject Create(string name, SceneObject? parent = null) => Create(name, parent, active: true, componentCapacity: 1);
+
+    /// <summary>An object made with its own active flag already set (a template copy's, before any component can wake).</summary>
+    internal SceneObject Create(string name, SceneObject? parent, bool active, int componentCapacity)
     {
-        var o = new SceneObject(this, name);
+        var o = new SceneObject(this, name, active, componentCapacity);
         if (parent == null) _roots.Add(o);
         else o.AttachNew(parent);
         return o;

@@ -14,15 +14,18 @@ public sealed class SceneObject
     // Most objects (sprites, labels) never get a child: they share one empty list until they do.
     private static readonly List<SceneObject> NoChildren = new(0);
     private List<SceneObject> _children = NoChildren;
-    private readonly List<Component> _components = new();
-    private bool _activeSelf = true;
+    private readonly List<Component> _components;
+    private bool _activeSelf;
     // Kept for the whole tree as flags and parents change: every behaviour's frame asks for it.
-    private bool _activeInHierarchy = true;
+    private bool _activeInHierarchy;
 
-    internal SceneObject(Scene scene, string name)
+    // Most objects (sprites, labels) get one component: room for more is made only when they do.
+    internal SceneObject(Scene scene, string name, bool active, int componentCapacity)
     {
         Scene = scene;
         Name = name;
+        _activeSelf = _activeInHierarchy = active;
+        _components = new List<Component>(componentCapacity);
     }
 
     /// <summary>The scene the object lives in.</summary>
@@ -156,8 +159,14 @@ public sealed class SceneObject
     private void JoinChildren(SceneObject parent)
     {
         Parent = parent;
-        if (ReferenceEquals(parent._children, NoChildren)) parent._children = new List<SceneObject>();
+        if (ReferenceEquals(parent._children, NoChildren)) parent._children = new List<SceneObject>(4);
         parent._children.Add(this);
+    }
+
+    /// <summary>Makes room for a number of children at once (a template copy knows how many it will add).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0 && ReferenceEquals(_children, NoChildren)) _children = new List<SceneObject>(count);
     }
 
     /// <summary>Index among the parent's children (or the roots).</summary>
