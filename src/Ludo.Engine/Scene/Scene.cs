@@ -226,13 +226,13 @@ public sealed class Scene
     {
         timers = double.NegativeInfinity;
         if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return Clock.Time;
-        var next = Math.Min(Routines.NextWakeTime(), Tweens.NextWakeTime());
+        var next = Clock.Earlier(Routines.NextWakeTime(), Tweens.NextWakeTime());
         // Work for the next frame already: no timer can make it sooner.
         if (next <= Clock.Time + RoutineScheduler.TimeEpsilon) return Clock.Time;
         // The list holds only behaviours between their OnEnable and OnDisable: active and enabled.
         timers = double.PositiveInfinity;
-        for (var i = 0; i < _timed.Count; i++) timers = Math.Min(timers, _timed[i].NextUpdateTime);
-        return Math.Min(next, timers);
+        for (var i = 0; i < _timed.Count; i++) timers = Clock.Earlier(timers, _timed[i].NextUpdateTime);
+        return Clock.Earlier(next, timers);
     }
 
     /// <summary>
