@@ -184,16 +184,18 @@ public sealed class Scene
         {
             _inFrame = true;
             Clock.Advance(deltaTime);
-            Dispatcher.Drain();
+            // Most frames (nearly all of a headless match) have no posted work, nothing to start, no late
+            // updates and nothing to destroy: those checks stay here rather than cost a call each.
+            if (Dispatcher.HasPending) Dispatcher.Drain();
             Input.BeginFrame();
-            StartPending();
-            RunUpdates(_updaters, late: false);
+            if (_toStart.Count > 0) StartPending();
+            if (_updaters.Count > 0) RunUpdates(_updaters, late: false);
             Routines.ResumeDue();
             Tweens.Advance();
-            RunUpdates(_lateUpdaters, late: true);
+            if (_lateUpdaters.Count > 0) RunUpdates(_lateUpdaters, late: true);
             Routines.ResumeEndOfFrame();
             _inFrame = false;
-            FinishDestroys();
+            if (_toDestroy.Count > 0) FinishDestroys();
             if (_reloadRequested) DoReload();
         }
         finally
@@ -224,13 +226,13 @@ public sealed class Scene
     {
         timers = double.NegativeInfinity;
         if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return Clock.Time;
-        var next = Math.Min(Routines.NextWakeTime(), Tweens.NextWakeTime());
+        var next = Clock.Earlier(Routines.NextWakeTime(), Tweens.NextWakeTime());
         // Work for the next frame already: no timer can make it sooner.
         if (next <= Clock.Time + RoutineScheduler.TimeEpsilon) return Clock.Time;
         // The list holds only behaviours between their OnEnable and OnDisable: active and enabled.
         timers = double.PositiveInfinity;
-        for (var i = 0; i < _timed.Count; i++) timers = Math.Min(timers, _timed[i].NextUpdateTime);
-        return Math.Min(next, timers);
+        for (var i = 0; i < _timed.Count; i++) timers = Clock.Earlier(timers, _timed[i].NextUpdateTime);
+        return Clock.Earlier(next, timers);
     }
 
     /// <summary>
@@ -496,7 +498,6 @@ public sealed class Scene
 
     private void StartPending()
     {
-        if (_toStart.Count == 0) return;
         var starting = _toStart.ToArray();
         _toStart.Clear();
         foreach (var b in starting) b.StartQueued = false;
