@@ -82,6 +82,67 @@ public class TemplateAndTransformTests
         Assert.Equal(new[] { 5 }, row.History);
     }
 
+    /// <summary>Points at one thing: each case of the table below gets one.</summary>
+    private sealed class Pointer : Behaviour
+    {
+        public object? Target;
+        public Action? Handler;
+
+        public void Ping() { }
+    }
+
+    [Fact]
+    public void Instantiate_PointsEachReferenceAtTheThingInTheSamePlaceOfTheCopy()
+    {
+        // Holder > (Template > (A > A1 with a label, B with a sprite and the pointers), Beside).
+        var cases = new List<(string Case, Func<Scene, SceneObject, object> InTemplate, Func<SceneObject, object?> InCopy, bool Handler)>
+        {
+            ("the template itself", (_, t) => t, c => c, false),
+            ("an object two levels down", (_, t) => t.FindDescendant("A1")!, c => c.FindDescendant("A1")!, false),
+            ("a component two levels down", (_, t) => t.FindDescendant("A1")!.GetComponent<Label>()!, c => c.FindDescendant("A1")!.GetComponent<Label>()!, false),
+            ("a component beside the pointers", (_, t) => t.FindChild("B")!.GetComponent<Sprite>()!, c => c.FindChild("B")!.GetComponent<Sprite>()!, false),
+            ("the template's parent", (_, t) => t.Parent!, _ => null, false),
+            ("an object beside the template", (_, t) => t.Parent!.FindChild("Beside")!, _ => null, false),
+            ("an object of the same name elsewhere", (s, _) => s.Find("Elsewhere")!.FindChild("A")!, _ => null, false),
+            ("a handler on a component inside", (_, t) => t.FindDescendant("A1")!.GetComponent<Pointer>()!, c => c.FindDescendant("A1")!.GetComponent<Pointer>()!, true),
+            ("a handler on a component outside", (_, t) => t.Parent!.FindChild("Beside")!.GetComponent<Pointer>()!, _ => null, true),
+        };
+        SceneObject template = null!;
+        var pointers = new List<Pointer>();
+        var game = new HeadlessGame(s =>
+        {
+            var holder = s.Create("Holder");
+            template = s.Create("Template", holder);
+            var a = s.Create("A", template);
+            var a1 = s.Create("A1", a);
+            a1.AddComponent(new Label());
+            a1.AddComponent(new Pointer());
+            var b = s.Create("B", template);
+            b.AddComponent(new Sprite());
+            s.Create("Beside", holder).AddComponent(new Pointer());
+            s.Create("A", s.Create("Elsewhere"));
+            foreach (var (_, inTemplate, _, handler) in cases)
+            {
+                var target = inTemplate(s, template);
+                pointers.Add(b.AddComponent(handler ? new Pointer { Handler = ((Pointer)target).Ping } : new Pointer { Target = target }));
+            }
+        }, HostMode.FixedFrames);
+
+        var copy = game.Scene.Instantiate(template, template.Parent);
+
+        var copied = copy.FindChild("B")!.Components.ToArray().OfType<Pointer>().ToList();
+        for (var i = 0; i < cases.Count; i++)
+        {
+            var (what, _, inCopy, handler) = cases[i];
+            var before = handler ? pointers[i].Handler!.Target : pointers[i].Target;
+            var after = handler ? copied[i].Handler!.Target : copied[i].Target;
+            // Null: the copy points at the template's own target.
+            var expected = inCopy(copy) ?? before;
+            Assert.True(ReferenceEquals(expected, after), $"{what}: pointed at {after} rather than {expected}");
+            if (!ReferenceEquals(before, expected)) Assert.NotSame(before, after);
+        }
+    }
+
     [Fact]
     public void Instantiate_OfAnInactiveTemplate_GivesAnInactiveCopyThatWakesWhenShown()
     {
@@ -240,7 +301,7 @@ public class TemplateAndTransformTests
     }
 
     [Fact]
-    public void WorldToLocal_OfADeepTree_GivesTheSameNumbersAsOneLevelAtATime()
+    public void WorldPlacement_OfADeepTree_GivesTheSameNumbersAsOneLevelAtATime()
     {
         // Twenty levels, moved, turned and stretched ones between holders left at their parent's origin.
         SceneObject leaf = null!;
@@ -253,7 +314,7 @@ public class TemplateAndTransformTests
                 if (i % 3 != 1)
                 {
                     o.LocalPosition = new Vector3(i * 1.7f - 9, 3.1f - i, i % 2 == 0 ? 0.5f : -0f);
-                    o.LocalRotation = i % 4 == 0 ? 0 : 13.5f * i;
+                    o.LocalRotation = i % 4 == 0 ? -0f : 13.5f * i;
                     o.LocalScale = i % 5 == 0 ? Vector3.One : new Vector3(1.1f, 0.9f, 1);
                 }
                 parent = o;
@@ -265,7 +326,7 @@ public class TemplateAndTransformTests
     }
 
     [Fact]
-    public void WorldToLocal_AskedAgain_FollowsMovesTurnsAndReparentingAbove()
+    public void WorldPlacement_AskedAgain_FollowsMovesTurnsAndReparentingAbove()
     {
         SceneObject top = null!, middle = null!, holder = null!, other = null!;
         var game = new HeadlessGame(s =>
@@ -301,27 +362,45 @@ public class TemplateAndTransformTests
         }
     }
 
+    // World to local and back, and the world rotation and scale, bit for bit as the plain definitions give them.
     private static void AssertSameAsOneLevelAtATime(SceneObject o, string what = "")
     {
-        foreach (var world in new[] { new Vector3(123.4f, -56.7f, 0.25f), new Vector3(-0f, 0, -0f), new Vector3(1e-3f, 7e4f, 2) })
+        foreach (var point in new[] { new Vector3(123.4f, -56.7f, 0.25f), new Vector3(-0f, 0, -0f), new Vector3(1e-3f, 7e4f, 2) })
         {
-            var expected = OneLevelAtATime(o, world);
-            var got = o.InverseTransformPoint(world);
-            Assert.True(BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(got.X)
-                && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(got.Y)
-                && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(got.Z),
-                $"{what}: {got} instead of {expected}");
+            AssertSameBits(ToLocalOneLevelAtATime(o, point), o.InverseTransformPoint(point), $"{what}: to local");
+            AssertSameBits(ToWorldOneLevelAtATime(o, point), o.TransformPoint(point), $"{what}: to world");
         }
+        AssertSameBits(new Vector3(RotationOneLevelAtATime(o), 0, 0), new Vector3(o.WorldRotation, 0, 0), $"{what}: rotation");
+        AssertSameBits(ScaleOneLevelAtATime(o), o.WorldScale, $"{what}: scale");
 
         // The plain definition: the parent's answer, then this level's move, turn and stretch undone.
-        static Vector3 OneLevelAtATime(SceneObject o, Vector3 world)
+        static Vector3 ToLocalOneLevelAtATime(SceneObject o, Vector3 world)
         {
-            var p = o.Parent == null ? world : OneLevelAtATime(o.Parent, world);
+            var p = o.Parent == null ? world : ToLocalOneLevelAtATime(o.Parent, world);
             var d = SceneObject.Rotate(new Vector2(p.X - o.LocalPosition.X, p.Y - o.LocalPosition.Y), -o.LocalRotation);
             var s = o.LocalScale;
             return new Vector3(d.X / s.X, d.Y / s.Y, (p.Z - o.LocalPosition.Z) / s.Z);
         }
+
+        // This level's stretch, turn and move, then the parent's.
+        static Vector3 ToWorldOneLevelAtATime(SceneObject o, Vector3 local)
+        {
+            var s = o.LocalScale;
+            var d = SceneObject.Rotate(new Vector2(local.X * s.X, local.Y * s.Y), o.LocalRotation);
+            var p = new Vector3(o.LocalPosition.X + d.X, o.LocalPosition.Y + d.Y, o.LocalPosition.Z + local.Z * s.Z);
+            return o.Parent == null ? p : ToWorldOneLevelAtATime(o.Parent, p);
+        }
+
+        static float RotationOneLevelAtATime(SceneObject o) => o.LocalRotation + (o.Parent == null ? 0 : RotationOneLevelAtATime(o.Parent));
+
+        static Vector3 ScaleOneLevelAtATime(SceneObject o) => o.Parent == null ? o.LocalScale : o.LocalScale * ScaleOneLevelAtATime(o.Parent);
     }
+
+    private static void AssertSameBits(Vector3 expected, Vector3 got, string what) =>
+        Assert.True(BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(got.X)
+            && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(got.Y)
+            && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(got.Z),
+            $"{what}: {got} instead of {expected}");
 
     [Fact]
     public void Reparenting_IsImmediateAndRefusesCycles()

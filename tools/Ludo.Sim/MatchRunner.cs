@@ -67,8 +67,9 @@ public static class MatchRunner
         var host = new HeadlessHost(scene, mode: options.HostMode) { FailOnErrors = false };
         // The first frame starts the match (GameManager.Start).
         host.Step();
-        var game = scene.FindAll<GameManager>().Single();
-        var board = scene.FindAll<BoardManager>().Single();
+        // The managers' object is the first the builder makes; the board is the game's own.
+        var game = scene.Find("Managers")!.GetComponent<GameManager>()!;
+        var board = game._board;
         var watch = new ThrowWatcher(board);
         game.ThrowRecorded += watch.OnThrow;
         var built = GC.GetAllocatedBytesForCurrentThread();
@@ -125,6 +126,8 @@ public static class MatchRunner
     private sealed class ThrowWatcher(BoardManager board)
     {
         private readonly GameRules.PieceStatus[] _last = new GameRules.PieceStatus[16];
+        // The match's pieces, colour by colour, as the first frame made them (a match never restarts here).
+        private readonly PieceManager?[] _pieces = [.. Colours.SelectMany(c => board.PiecesOf(c))];
         private GameRules.Team _prevTeam1 = GameRules.Team.None, _prevTeam2 = GameRules.Team.None;
         private int _prevRoll1, _prevRoll2;
         private ulong _hash = 14695981039346656037UL;
@@ -167,17 +170,12 @@ public static class MatchRunner
 
         private void Look()
         {
-            for (var c = 0; c < 4; c++)
+            for (var i = 0; i < _pieces.Length; i++)
             {
-                var pieces = board.PiecesOf((GameRules.Team)c);
-                for (var i = 0; i < 4; i++)
-                {
-                    if (pieces[i] is not { } p) continue;
-                    var now = p.PieceStatus;
-                    ref var was = ref _last[c * 4 + i];
-                    if (was == GameRules.PieceStatus.Awake && now == GameRules.PieceStatus.Sleep) Captures++;
-                    was = now;
-                }
+                if (_pieces[i] is not { } p) continue;
+                var now = p.PieceStatus;
+                if (_last[i] == GameRules.PieceStatus.Awake && now == GameRules.PieceStatus.Sleep) Captures++;
+                _last[i] = now;
             }
         }
 

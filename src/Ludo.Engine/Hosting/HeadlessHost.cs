@@ -107,7 +107,8 @@ public sealed class HeadlessHost
         var dt = gap <= RoutineScheduler.TimeEpsilon || (double.IsPositiveInfinity(gap) && double.IsPositiveInfinity(limit))
             ? FrameTime
             : gap;
-        dt = Math.Min(dt, limit - Time);
+        // A zero either way is caught next.
+        dt = Clock.Earlier(dt, limit - Time);
         if (dt <= 0) dt = Math.Min(FrameTime, Math.Max(0, limit - Time));
         if (quiet && dt == gap && Scene.PassQuietly(dt, timers))
         {

@@ -96,6 +96,14 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        // The usual frame: no event waits, no flag of the last frame to clear, no field that may have gone.
+        if (_pending.Count == 0 && FocusedInput == null && _downThisFrame.Count == 0 && !PointerPressedThisFrame && !PointerReleasedThisFrame)
+            return;
+        ClearAndApply();
+    }
+
+    private void ClearAndApply()
+    {
         _downThisFrame.Clear();
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;

@@ -276,7 +276,7 @@ public sealed class RoutineScheduler
             {
                 case RoutineState.WaitKind.Seconds:
                 case RoutineState.WaitKind.Poll:
-                    next = Math.Min(next, r.WakeTime);
+                    next = Clock.Earlier(next, r.WakeTime);
                     break;
                 case RoutineState.WaitKind.Routine:
                     // The awaited routine wakes on its own; once it is done the waiter needs a frame.

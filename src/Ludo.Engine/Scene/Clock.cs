@@ -15,6 +15,10 @@ public sealed class Clock
     /// <summary>Frames run so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>The earlier of two times. Cheaper than <see cref="Math.Min(double, double)"/>, which also
+    /// orders -0 before +0 and passes a NaN on: the wake-up walks ask it for every routine, tween and timer.</summary>
+    internal static double Earlier(double a, double b) => b < a ? b : a;
+
     internal void Advance(double deltaTime)
     {
         if (!(deltaTime >= 0) || double.IsInfinity(deltaTime)) deltaTime = 0;

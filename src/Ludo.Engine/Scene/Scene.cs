@@ -120,9 +120,12 @@ public sealed class Scene
     public bool IsPaused { get; private set; }
 
     /// <summary>Creates an empty object under a parent (or at the root).</summary>
-    public SceneObject Create(string name, SceneObject? parent = null)
+    public SceneObject Create(string name, SceneObject? parent = null) => Create(name, parent, active: true, componentCapacity: 1);
+
+    /// <summary>An object made with its own active flag already set (a template copy's, before any component can wake).</summary>
+    internal SceneObject Create(string name, SceneObject? parent, bool active, int componentCapacity)
     {
-        var o = new SceneObject(this, name);
+        var o = new SceneObject(this, name, active, componentCapacity);
         if (parent == null) _roots.Add(o);
         else o.AttachNew(parent);
         return o;
@@ -181,16 +184,18 @@ public sealed class Scene
         {
             _inFrame = true;
             Clock.Advance(deltaTime);
-            Dispatcher.Drain();
+            // Most frames (nearly all of a headless match) have no posted work, nothing to start, no late
+            // updates and nothing to destroy: those checks stay here rather than cost a call each.
+            if (Dispatcher.HasPending) Dispatcher.Drain();
             Input.BeginFrame();
-            StartPending();
-            RunUpdates(_updaters, late: false);
+            if (_toStart.Count > 0) StartPending();
+            if (_updaters.Count > 0) RunUpdates(_updaters, late: false);
             Routines.ResumeDue();
             Tweens.Advance();
-            RunUpdates(_lateUpdaters, late: true);
+            if (_lateUpdaters.Count > 0) RunUpdates(_lateUpdaters, late: true);
             Routines.ResumeEndOfFrame();
             _inFrame = false;
-            FinishDestroys();
+            if (_toDestroy.Count > 0) FinishDestroys();
             if (_reloadRequested) DoReload();
         }
         finally
@@ -221,13 +226,13 @@ public sealed class Scene
     {
         timers = double.NegativeInfinity;
         if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return Clock.Time;
-        var next = Math.Min(Routines.NextWakeTime(), Tweens.NextWakeTime());
+        var next = Clock.Earlier(Routines.NextWakeTime(), Tweens.NextWakeTime());
         // Work for the next frame already: no timer can make it sooner.
         if (next <= Clock.Time + RoutineScheduler.TimeEpsilon) return Clock.Time;
         // The list holds only behaviours between their OnEnable and OnDisable: active and enabled.
         timers = double.PositiveInfinity;
-        for (var i = 0; i < _timed.Count; i++) timers = Math.Min(timers, _timed[i].NextUpdateTime);
-        return Math.Min(next, timers);
+        for (var i = 0; i < _timed.Count; i++) timers = Clock.Earlier(timers, _timed[i].NextUpdateTime);
+        return Clock.Earlier(next, timers);
     }
 
     /// <summary>
@@ -323,9 +328,8 @@ public sealed class Scene
         foreach (var root in _roots)
             Walk(root, new WalkState(0, 1f, null), ref order, (o, state, ord) =>
             {
-                // Index loops: a foreach over the read-only list boxes an enumerator per object per frame.
                 var components = o.Components;
-                for (var i = 0; i < components.Count; i++)
+                for (var i = 0; i < components.Length; i++)
                 {
                     if (components[i] is not Widget { Enabled: true } w) continue;
                     var alpha = w.Alpha * w.Color.A * state.Alpha;
@@ -441,8 +445,8 @@ public sealed class Scene
     private void NotifySubtree(SceneObject o, bool active)
     {
         var first = _behaviourStack.Count;
-        var components = o.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        var components = o.Components;
+        for (var i = 0; i < components.Length; i++)
             if (components[i] is Behaviour behaviour) _behaviourStack.Add(behaviour);
         var end = _behaviourStack.Count;
         for (var i = first; i < end; i++)
@@ -494,7 +498,6 @@ public sealed class Scene
 
     private void StartPending()
     {
-        if (_toStart.Count == 0) return;
         var starting = _toStart.ToArray();
         _toStart.Clear();
         foreach (var b in starting) b.StartQueued = false;
@@ -568,8 +571,8 @@ public sealed class Scene
     private bool TearDownSubtree(SceneObject o)
     {
         var any = false;
-        var components = o.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        var components = o.Components;
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is not Behaviour b) continue;
             // Destroy has switched them off already; this only makes sure no frame list keeps one.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Ludo.Engine;
 
@@ -14,15 +15,20 @@ public sealed class SceneObject
     // Most objects (sprites, labels) never get a child: they share one empty list until they do.
     private static readonly List<SceneObject> NoChildren = new(0);
     private List<SceneObject> _children = NoChildren;
-    private readonly List<Component> _components = new();
-    private bool _activeSelf = true;
+    // Most objects get one component: it is kept in a field, and an array holds them all from the second on.
+    private Component _first = null!;
+    private Component[]? _more;
+    private int _componentCount;
+    private bool _activeSelf;
     // Kept for the whole tree as flags and parents change: every behaviour's frame asks for it.
-    private bool _activeInHierarchy = true;
+    private bool _activeInHierarchy;
 
-    internal SceneObject(Scene scene, string name)
+    internal SceneObject(Scene scene, string name, bool active, int componentCapacity)
     {
         Scene = scene;
         Name = name;
+        _activeSelf = _activeInHierarchy = active;
+        if (componentCapacity > 1) _more = new Component[componentCapacity];
     }
 
     /// <summary>The scene the object lives in.</summary>
@@ -40,11 +46,11 @@ public sealed class SceneObject
     /// <summary>Number of children.</summary>
     public int ChildCount => _children.Count;
 
-    /// <summary>Components in the order they were added.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>Components in the order they were added, as they stand now.</summary>
+    public ReadOnlySpan<Component> Components =>
+        _more != null ? new(_more, 0, _componentCount) : MemoryMarshal.CreateReadOnlySpan(ref _first, _componentCount);
 
-    // The engine's own walks index the lists themselves rather than through the read-only interface.
-    internal List<Component> ComponentList => _components;
+    // The engine's own walks index the list itself rather than through the read-only interface.
     internal List<SceneObject> ChildList => _children;
 
     /// <summary>Position relative to the parent.</summary>
@@ -156,8 +162,14 @@ public sealed class SceneObject
     private void JoinChildren(SceneObject parent)
     {
         Parent = parent;
-        if (ReferenceEquals(parent._children, NoChildren)) parent._children = new List<SceneObject>();
+        if (ReferenceEquals(parent._children, NoChildren)) parent._children = new List<SceneObject>(4);
         parent._children.Add(this);
+    }
+
+    /// <summary>Makes room for a number of children at once (a template copy knows how many it will add).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0 && ReferenceEquals(_children, NoChildren)) _children = new List<SceneObject>(count);
     }
 
     /// <summary>Index among the parent's children (or the roots).</summary>
@@ -227,7 +239,15 @@ public sealed class SceneObject
     {
         if (component.Owner != null) throw new InvalidOperationException("Component already belongs to an object.");
         component.Owner = this;
-        _components.Add(component);
+        if (_more == null && _componentCount == 0) _first = component;
+        else
+        {
+            // Buttons carry three (face, touch area, button): room for four at once.
+            if (_more == null) _more = [_first, null!, null!, null!];
+            else if (_componentCount == _more.Length) Array.Resize(ref _more, 2 * _componentCount);
+            _more[_componentCount] = component;
+        }
+        _componentCount++;
         Scene.OnComponentAdded(component);
         return component;
     }
@@ -238,7 +258,7 @@ public sealed class SceneObject
     /// <summary>First component of the type, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (c is T t) return t;
         return null;
     }
@@ -265,11 +285,39 @@ public sealed class SceneObject
         return null;
     }
 
+    // The world placement walks only the levels that move a point (MovedLevels). An unmoved level adds
+    // a rotation of 0 to a sum that is never -0 below it and multiplies a scale by 1: both give back
+    // every number as it was, so leaving it out changes nothing.
     /// <summary>World rotation in degrees.</summary>
-    public float WorldRotation => LocalRotation + (Parent?.WorldRotation ?? 0);
+    public float WorldRotation
+    {
+        get
+        {
+            var levels = MovedLevels();
+            var rotation = 0f;
+            for (var i = 0; i < levels.Length; i++)
+                if (levels[i] is { } o) rotation = o.LocalRotation + rotation;
+            return rotation;
+        }
+    }
 
     /// <summary>World scale (the product of the scales above).</summary>
-    public Vector3 WorldScale => Parent == null ? LocalScale : LocalScale * Parent.WorldScale;
+    public Vector3 WorldScale
+    {
+        get
+        {
+            var levels = MovedLevels();
+            var scale = Vector3.One;
+            var first = true;
+            for (var i = 0; i < levels.Length; i++)
+            {
+                if (levels[i] is not { } o) continue;
+                scale = first ? o._localScale : o._localScale * scale;
+                first = false;
+            }
+            return scale;
+        }
+    }
 
     /// <summary>World position: the local position placed by every parent's rotation, scale and position.</summary>
     public Vector3 Position
@@ -283,18 +331,32 @@ public sealed class SceneObject
     /// <summary>Turns a point in this object's local space into world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var point = local;
-        for (var o = this; o != null; o = o.Parent) point = o.ToParent(point);
-        return point;
+        // From this level up. An unmoved level (at +0, turned by 0, scale 1) only adds +0 to every number,
+        // which turns a -0 into +0: one such step stands for a run of them.
+        var levels = MovedLevels();
+        float x = local.X, y = local.Y, z = local.Z;
+        for (var i = levels.Length - 1; i >= 0; i--)
+        {
+            if (levels[i] is { } o) o.ToParent(ref x, ref y, ref z);
+            else
+            {
+                x += 0f;
+                y += 0f;
+                z += 0f;
+            }
+        }
+        return new Vector3(x, y, z);
     }
 
+    // Number by number rather than through vectors: the same sums, in fewer instructions.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Vector3 ToParent(Vector3 local)
+    private void ToParent(ref float x, ref float y, ref float z)
     {
-        var scale = LocalScale;
-        var position = LocalPosition;
-        var rotated = _turn.Rotate(new Vector2(local.X * scale.X, local.Y * scale.Y), LocalRotation);
-        return new Vector3(position.X + rotated.X, position.Y + rotated.Y, position.Z + local.Z * scale.Z);
+        float sx = x * _localScale.X, sy = y * _localScale.Y;
+        if (_localRotation != 0) _turn.Turn(ref sx, ref sy, _localRotation);
+        x = _localPosition.X + sx;
+        y = _localPosition.Y + sy;
+        z = _localPosition.Z + z * _localScale.Z;
     }
 
     /// <summary>Turns a world point into this object's local space.</summary>
@@ -304,24 +366,29 @@ public sealed class SceneObject
         // taking away +0, turning by 0 and dividing by 1 give back every number as it was (a zero's sign
         // included), so those levels are left out.
         var levels = MovedLevels();
-        var point = world;
-        for (var i = 0; i < levels.Length; i++) point = levels[i].ToLocal(point);
-        return point;
+        float x = world.X, y = world.Y, z = world.Z;
+        for (var i = 0; i < levels.Length; i++)
+            if (levels[i] is { } o) o.ToLocal(ref x, ref y, ref z);
+        return new Vector3(x, y, z);
     }
 
-    // The objects from the root down to this one that are not unmoved, kept while that stays so: pieces
-    // are placed again and again under the same holders, which never move. Only reparenting and an object
-    // becoming moved or unmoved change it. An object keeps its list only while its parent keeps one, so
-    // that a change finds every list below it.
-    private SceneObject[]? _movedLevels;
+    // The levels from the root down to this one: each object that is not unmoved, and a null for each run
+    // of unmoved ones between them. Kept while that stays so: pieces are placed again and again under the
+    // same holders, which never move. Only reparenting and an object becoming moved or unmoved change it.
+    // An object keeps its list only while its parent keeps one, so that a change finds every list below it.
+    private SceneObject?[]? _movedLevels;
     private bool _keptUnmoved;
 
-    private SceneObject[] MovedLevels()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private SceneObject?[] MovedLevels() => _movedLevels ?? FindMovedLevels();
+
+    private SceneObject?[] FindMovedLevels()
     {
-        if (_movedLevels != null) return _movedLevels;
         var above = Parent?.MovedLevels() ?? [];
         _keptUnmoved = IsUnmoved;
-        return _movedLevels = _keptUnmoved ? above : [.. above, this];
+        if (!_keptUnmoved) return _movedLevels = [.. above, this];
+        // An unmoved object under a run of them shares its parent's list.
+        return _movedLevels = above is [.., null] ? above : [.. above, null];
     }
 
     private void KeepLevelsIfStillSo()
@@ -340,12 +407,13 @@ public sealed class SceneObject
     private bool IsUnmoved => LocalRotation == 0 && IsPositiveZero(LocalPosition) && _localScale == Vector3.One;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Vector3 ToLocal(Vector3 inParent)
+    private void ToLocal(ref float x, ref float y, ref float z)
     {
-        var position = LocalPosition;
-        var scale = _localScale;
-        var rotated = _turnBack.Rotate(new Vector2(inParent.X - position.X, inParent.Y - position.Y), -LocalRotation);
-        return new Vector3(Div(rotated.X, scale.X), Div(rotated.Y, scale.Y), Div(inParent.Z - position.Z, scale.Z));
+        float dx = x - _localPosition.X, dy = y - _localPosition.Y;
+        if (_localRotation != 0) _turnBack.Turn(ref dx, ref dy, -_localRotation);
+        x = Div(dx, _localScale.X);
+        y = Div(dy, _localScale.Y);
+        z = Div(z - _localPosition.Z, _localScale.Z);
     }
 
     /// <summary>Rotates a vector by degrees counter-clockwise.</summary>
@@ -370,16 +438,18 @@ public sealed class SceneObject
 
         private float _degrees, _sin, _cos;
 
+        /// <summary>Turns a non-zero angle, as <see cref="SceneObject.Turn"/> does.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public Vector2 Rotate(Vector2 v, float degrees)
+        public void Turn(ref float x, ref float y, float degrees)
         {
-            if (degrees == 0) return v;
             if (degrees != _degrees)
             {
                 (_sin, _cos) = SinCosOf(degrees);
                 _degrees = degrees;
             }
-            return Turn(v, _sin, _cos);
+            var tx = x * _cos - y * _sin;
+            y = x * _sin + y * _cos;
+            x = tx;
         }
     }
 

@@ -130,7 +130,7 @@ public sealed class TweenRunner
         foreach (var tw in _running)
         {
             if (tw.IsDone) continue;
-            next = Math.Min(next, _clock.Time + RoutineScheduler.TimeEpsilon < tw.StartTime ? tw.StartTime : tw.EndTime);
+            next = Clock.Earlier(next, _clock.Time + RoutineScheduler.TimeEpsilon < tw.StartTime ? tw.StartTime : tw.EndTime);
         }
         return next;
     }

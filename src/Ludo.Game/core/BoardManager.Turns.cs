@@ -20,7 +20,19 @@ public partial class BoardManager
     public Sprite[] playerTurnSprites = new Sprite[4];
     public string activePlayerTurn = "panel_active";
     public string inactivePlayerTurn = "panel";
-    public bool isRolling;
+    private bool _isRolling;
+
+    /// <summary>True while a throw's dice animation runs; its end may give a sleeping handler work.</summary>
+    public bool isRolling
+    {
+        get => _isRolling;
+        set
+        {
+            if (_isRolling == value) return;
+            _isRolling = value;
+            if (!value) _gameManager?.OnTurnStateChanged();
+        }
+    }
     public bool waitForRollToComplete;
 
     /// <summary>Dims all four dice.</summary>
@@ -32,15 +44,14 @@ public partial class BoardManager
     /// <summary>Switches every roll button off, and outside online play every piece's touch.</summary>
     public void DisableRollButtonChanges()
     {
-        var online = GameRules.IsOnline(_gameManager.Mode);
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++) rollButton[i].Interactable = false;
+        if (!GameRules.IsOnline(_gameManager.Mode))
         {
-            rollButton[i].Interactable = false;
-            if (online) continue;
             for (var colour = 0; colour < 4; colour++)
             {
                 var pieces = PiecesOf((GameRules.Team)colour);
-                if (i < pieces.Length && pieces[i] != null) pieces[i].pieceCollider.Enabled = false;
+                for (var i = 0; i < pieces.Length && i < 4; i++)
+                    if (pieces[i] != null) pieces[i].pieceCollider.Enabled = false;
             }
         }
         turnIndicator.SetActive(false);
@@ -71,6 +82,7 @@ public partial class BoardManager
                 if (piece != null && piece.PieceStatus != GameRules.PieceStatus.Housed) piece.pieceCollider.Enabled = true;
         }
         if (localGame) TurnIndicatorChange(c);
+        _gameManager.OnTurnStateChanged();
     }
 
     /// <summary>Shows the pass-and-play turn mark of one colour; −1 or any other value hides all.</summary>

@@ -7,7 +7,6 @@ namespace Ludo.Game.Match;
 // The per-turn timer of online and bots matches, and what a timeout or a lost connection does.
 public partial class GameManager
 {
-    public bool roundStarted;
     public float onlineTimer;
     public float timerEachRound = 30f;
     public float roundTimer = 2f;
@@ -21,9 +20,12 @@ public partial class GameManager
     // The timer fires from the frame update; the event-jumping host must not skip past it.
     public override double NextUpdateTime => TimerRuns ? Time.Time + Math.Max(0, onlineTimer) + 1e-3 : double.PositiveInfinity;
 
+    // Asleep while the timer stands still (every match against the computer): a change of the
+    // turn state wakes it when the timer starts.
     protected override void Update()
     {
         if (TimerRuns) RoundHandler();
+        else PauseUpdates();
     }
 
     public float GetOnlineTimer() => onlineTimer;

@@ -11,8 +11,6 @@ namespace Ludo.Game.Match;
 public partial class GameManager
 {
     public PieceManager[] playerPieces = new PieceManager[4];
-    public bool hasRolledThisRound;
-    public bool hasPlayedThisRound;
     public GameRules.Team previous1Team = GameRules.Team.Blue;
     public GameRules.Team previous2Team = GameRules.Team.Blue;
     public int previous1Roll = 1;

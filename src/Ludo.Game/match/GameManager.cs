@@ -10,21 +10,16 @@ namespace Ludo.Game.Match;
 /// </summary>
 public partial class GameManager : Behaviour
 {
-    public GameRules.Modes Mode = GameRules.Modes.Singleplayer;
     public GameRules.Versus Versus = GameRules.Versus.Vs4;
-    public GameRules.Team CurrentTurn = GameRules.Team.Blue;
-    public GameRules.Team PlayerTeam = GameRules.Team.Blue;
     public GameRules.OnlinePlayerTag OnlineTag = GameRules.OnlinePlayerTag.Player1;
     public bool blueHasFinishedGame;
     public bool redHasFinishedGame;
     public bool greenHasFinishedGame;
     public bool yellowHasFinishedGame;
-    public bool GameOver;
     public int sixCounter;
     public bool isOther6;
     public bool greenIsFake;
     public bool yellowIsFake;
-    public bool isTweening;
     public int selectedOnlineRoom;
     public int roomData;
 

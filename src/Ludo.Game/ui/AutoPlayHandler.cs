@@ -7,6 +7,7 @@ namespace Ludo.Game.UI;
 /// <summary>
 /// Lets the computer play the user's colour too: it presses the roll button when it lights up and
 /// picks among highlighted pieces with the computer's own rules. Used by demos, tests and the simulator.
+/// It sleeps while the user's colour waits for nothing and wakes when the turn state changes.
 /// </summary>
 public class AutoPlayHandler : Behaviour
 {
@@ -15,6 +16,10 @@ public class AutoPlayHandler : Behaviour
     public GameManager _gameManager = null!;
     public BoardManager _board = null!;
     public AIManager _AI = null!;
+
+    protected override void Awake() => _gameManager.TurnStateChanged += WakeIfPending;
+
+    protected override void OnDestroy() => _gameManager.TurnStateChanged -= WakeIfPending;
 
     // Wakes the event-jumping host only when the user's colour waits for a press.
     public override double NextUpdateTime => Pending() == Action.None ? double.PositiveInfinity : Time.Time;
@@ -29,7 +34,15 @@ public class AutoPlayHandler : Behaviour
             case Action.Choose:
                 _AI.AICalc(_gameManager.CurrentTurn);
                 break;
+            default:
+                PauseUpdates();
+                break;
         }
+    }
+
+    private void WakeIfPending()
+    {
+        if (Pending() != Action.None) ResumeUpdates();
     }
 
     private Action Pending()

@@ -37,6 +37,31 @@ public partial class ScreenManager
     public Func<string, Task<(Picture? Picture, string Error)>> pictureLoader = WebRequests.GetPicture;
 
     private bool _roomCloseAsked;
+    private bool _findingMatch;
+    private bool _fakeMultiplayer;
+
+    /// <summary>True while the matchmaking clock runs (it runs from the update).</summary>
+    public bool findingMatch
+    {
+        get => _findingMatch;
+        set
+        {
+            _findingMatch = value;
+            if (value) ResumeUpdates();
+        }
+    }
+
+    /// <summary>True in a match whose other seats went to bots; it starts the turn timer.</summary>
+    public bool fakeMultiplayer
+    {
+        get => _fakeMultiplayer;
+        set
+        {
+            if (_fakeMultiplayer == value) return;
+            _fakeMultiplayer = value;
+            _gameManager?.OnTurnStateChanged();
+        }
+    }
 
     /// <summary>The matchmaking screen opens for a random online match.</summary>
     public void StartOnlineMultiplayerMatch()

@@ -59,10 +59,8 @@ public partial class ScreenManager : Behaviour
     public Screen CurrentScreen;
     public Screen PreviousScreen;
     public bool isScaling;
-    public bool findingMatch;
     public bool waitingForFriend;
     public float timer;
-    public bool fakeMultiplayer;
     public bool giveReward;
     public bool isAWin;
     public bool isChatAnimating;
@@ -148,8 +146,11 @@ public partial class ScreenManager : Behaviour
         Scene.Settings.SetInt("LaunchCount", launches + 1);
     }
 
+    // Outside matchmaking only the back key gives it work: it sleeps until a key goes down or
+    // matchmaking starts.
     protected override void Update()
     {
+        if (!findingMatch && SleptUntilKey()) return;
         if (Scene.Input.BackPressed) BackButtonHandler();
         if (findingMatch) FindingMatchTimer();
     }
