@@ -328,9 +328,8 @@ public sealed class Scene
         foreach (var root in _roots)
             Walk(root, new WalkState(0, 1f, null), ref order, (o, state, ord) =>
             {
-                // Index loops: a foreach over the read-only list boxes an enumerator per object per frame.
                 var components = o.Components;
-                for (var i = 0; i < components.Count; i++)
+                for (var i = 0; i < components.Length; i++)
                 {
                     if (components[i] is not Widget { Enabled: true } w) continue;
                     var alpha = w.Alpha * w.Color.A * state.Alpha;
@@ -446,8 +445,8 @@ public sealed class Scene
     private void NotifySubtree(SceneObject o, bool active)
     {
         var first = _behaviourStack.Count;
-        var components = o.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        var components = o.Components;
+        for (var i = 0; i < components.Length; i++)
             if (components[i] is Behaviour behaviour) _behaviourStack.Add(behaviour);
         var end = _behaviourStack.Count;
         for (var i = first; i < end; i++)
@@ -572,8 +571,8 @@ public sealed class Scene
     private bool TearDownSubtree(SceneObject o)
     {
         var any = false;
-        var components = o.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        var components = o.Components;
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is not Behaviour b) continue;
             // Destroy has switched them off already; this only makes sure no frame list keeps one.
