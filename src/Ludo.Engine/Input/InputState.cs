@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ludo.Engine;
 
@@ -94,6 +95,7 @@ public sealed class InputState
     /// <summary>True while reported events wait for the next frame.</summary>
     internal bool HasPending => _pending.Count > 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void BeginFrame()
     {
         // The usual frame: no event waits, no flag of the last frame to clear, no field that may have gone.
