@@ -46,8 +46,6 @@ public partial class MovesManager : Behaviour
     private PollWhile _whileHopping = null!;
     private PollWhile _whileSendingHome = null!;
     private WaitForSeconds _step = null!;
-    private WaitForSeconds _hopHalf = null!;
-    private WaitForSeconds _walkBack = null!;
     private WaitForSeconds _singleplayerPause = null!;
 
     protected override void Awake()
@@ -57,8 +55,6 @@ public partial class MovesManager : Behaviour
         _whileHopping = Wait.While(() => isAnimating, 0.1f);
         _whileSendingHome = Wait.While(() => isSendingHome, 0.1f);
         _step = new WaitForSeconds(animationTimer);
-        _hopHalf = new WaitForSeconds(animTimerHalf);
-        _walkBack = new WaitForSeconds(0.04f);
         _singleplayerPause = new WaitForSeconds(0.5f);
     }
 
@@ -326,12 +322,10 @@ public partial class MovesManager : Behaviour
     public IEnumerator PieceScaleAnim(SceneObject piece, Vector3 currentPos, Vector3 pos)
     {
         isAnimating = true;
-        Scene.Tweens.Move(piece, (currentPos + pos) / 2, animTimerHalf);
-        Scene.Tweens.Scale(piece, scaleMidTrans, animTimerHalf);
-        yield return _hopHalf;
-        Scene.Tweens.Move(piece, pos, animTimerHalf);
-        Scene.Tweens.Scale(piece, scaleOne, animTimerHalf);
-        yield return _hopHalf;
+        // Each half follows the other in the frame the first ends, with nothing of the game's to run between.
+        var hop = Scene.Tweens.Move(piece, (currentPos + pos) / 2, animTimerHalf).Then(pos, animTimerHalf);
+        Scene.Tweens.Scale(piece, scaleMidTrans, animTimerHalf).Then(scaleOne, animTimerHalf);
+        yield return hop;
         yield return null;
         isAnimating = false;
     }
