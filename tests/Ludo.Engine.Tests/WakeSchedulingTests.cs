@@ -155,6 +155,20 @@ public class WakeSchedulingTests
         // The waiter reads the piece before the frame's tweens step: where the last leg began.
         }, ["waiter 1 10 0.500", "next frame 2 20 0.517"]),
 
+        ["a tween with legs and a completion: the change of leg passes quietly, the end gets a frame"] = (c =>
+        {
+            var piece = c.Scene.Create("Piece");
+            c.Scene.Tweens.MoveLocal(piece, new Vector3(10, 0, 0), 0.25f).Then(new Vector3(20, 0, 0), 0.25f)
+                .OnComplete(() => c.Note($"tween {c.Frames} {piece.LocalPosition.X}"));
+        }, ["tween 1 20 0.500"]),
+
+        ["a last leg of no length ends, and completes, in a frame at the end of the leg before it"] = (c =>
+        {
+            var piece = c.Scene.Create("Piece");
+            c.Scene.Tweens.MoveLocal(piece, new Vector3(10, 0, 0), 0.25f).Then(new Vector3(20, 0, 0), 0)
+                .OnComplete(() => c.Note($"tween {c.Frames} {piece.LocalPosition.X}"));
+        }, ["tween 1 20 0.250"]),
+
         ["a tween cancelled while a routine waits on it lets the routine go on in the next frame"] = (c =>
         {
             var piece = c.Scene.Create("Piece");

@@ -141,6 +141,19 @@ internal sealed class TweenState : ReusedSlot
     /// <summary>True while another leg follows the one under way.</summary>
     public bool HasLegsToCome => _legs is { Count: > 0 };
 
+    /// <summary>True when a leg still to come lasts long enough not to end in the frame it begins: the end
+    /// of the leg under way then runs no completion.</summary>
+    public bool HasLegToComeThatTakesTime
+    {
+        get
+        {
+            if (_legs == null) return false;
+            foreach (var leg in _legs)
+                if (leg.Duration > 2 * RoutineScheduler.TimeEpsilon) return true;
+            return false;
+        }
+    }
+
     /// <summary>Begins the next leg at a time (that of the frame in which the last one ended); its start value
     /// is taken when it is first applied.</summary>
     public void BeginNextLeg(double time)

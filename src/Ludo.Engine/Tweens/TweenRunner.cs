@@ -131,7 +131,8 @@ public sealed class TweenRunner
     internal bool QuietAt(double time)
     {
         foreach (var tw in _running)
-            if (!tw.IsDone && tw.HasOnComplete && time + RoutineScheduler.TimeEpsilon >= tw.EndTime) return false;
+            if (!tw.IsDone && tw.HasOnComplete && time + RoutineScheduler.TimeEpsilon >= tw.EndTime && !tw.HasLegToComeThatTakesTime)
+                return false;
         return true;
     }
 
