@@ -130,7 +130,7 @@ public class TemplateAndTransformTests
 
         var copy = game.Scene.Instantiate(template, template.Parent);
 
-        var copied = copy.FindChild("B")!.Components.OfType<Pointer>().ToList();
+        var copied = copy.FindChild("B")!.Components.ToArray().OfType<Pointer>().ToList();
         for (var i = 0; i < cases.Count; i++)
         {
             var (what, _, inCopy, handler) = cases[i];

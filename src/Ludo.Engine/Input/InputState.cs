@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ludo.Engine;
 
@@ -94,7 +95,16 @@ public sealed class InputState
     /// <summary>True while reported events wait for the next frame.</summary>
     internal bool HasPending => _pending.Count > 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void BeginFrame()
+    {
+        // The usual frame: no event waits, no flag of the last frame to clear, no field that may have gone.
+        if (_pending.Count == 0 && FocusedInput == null && _downThisFrame.Count == 0 && !PointerPressedThisFrame && !PointerReleasedThisFrame)
+            return;
+        ClearAndApply();
+    }
+
+    private void ClearAndApply()
     {
         _downThisFrame.Clear();
         PointerPressedThisFrame = false;

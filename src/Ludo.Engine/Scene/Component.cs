@@ -32,6 +32,14 @@ public abstract class Component
     /// <summary>Called when <see cref="Enabled"/> changes.</summary>
     private protected virtual void OnEnabledChanged(bool enabled) { }
 
+    /// <summary>
+    /// Called on each component of a template copy once the whole tree is copied: points its references into
+    /// the template at the copy's own parts through <see cref="TemplateCopy.Of{T}"/>. Reflection finds the
+    /// fields, unless a component copied for every match names them itself, every one that can refer into a
+    /// template (a test holds each such list to the component's fields).
+    /// </summary>
+    protected internal virtual void RemapReferences(TemplateCopy copy) => copy.RemapFields(this);
+
     /// <summary>Copies the component for a template copy; the copy has no owner yet.</summary>
     public virtual Component Clone()
     {

@@ -184,16 +184,18 @@ public sealed class Scene
         {
             _inFrame = true;
             Clock.Advance(deltaTime);
-            Dispatcher.Drain();
+            // Most frames (nearly all of a headless match) have no posted work, nothing to start, no late
+            // updates and nothing to destroy: those checks stay here rather than cost a call each.
+            if (Dispatcher.HasPending) Dispatcher.Drain();
             Input.BeginFrame();
-            StartPending();
-            RunUpdates(_updaters, late: false);
+            if (_toStart.Count > 0) StartPending();
+            if (_updaters.Count > 0) RunUpdates(_updaters, late: false);
             Routines.ResumeDue();
             Tweens.Advance();
-            RunUpdates(_lateUpdaters, late: true);
+            if (_lateUpdaters.Count > 0) RunUpdates(_lateUpdaters, late: true);
             Routines.ResumeEndOfFrame();
             _inFrame = false;
-            FinishDestroys();
+            if (_toDestroy.Count > 0) FinishDestroys();
             if (_reloadRequested) DoReload();
         }
         finally
@@ -326,9 +328,8 @@ public sealed class Scene
         foreach (var root in _roots)
             Walk(root, new WalkState(0, 1f, null), ref order, (o, state, ord) =>
             {
-                // Index loops: a foreach over the read-only list boxes an enumerator per object per frame.
                 var components = o.Components;
-                for (var i = 0; i < components.Count; i++)
+                for (var i = 0; i < components.Length; i++)
                 {
                     if (components[i] is not Widget { Enabled: true } w) continue;
                     var alpha = w.Alpha * w.Color.A * state.Alpha;
@@ -444,8 +445,8 @@ public sealed class Scene
     private void NotifySubtree(SceneObject o, bool active)
     {
         var first = _behaviourStack.Count;
-        var components = o.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        var components = o.Components;
+        for (var i = 0; i < components.Length; i++)
             if (components[i] is Behaviour behaviour) _behaviourStack.Add(behaviour);
         var end = _behaviourStack.Count;
         for (var i = first; i < end; i++)
@@ -497,7 +498,6 @@ public sealed class Scene
 
     private void StartPending()
     {
-        if (_toStart.Count == 0) return;
         var starting = _toStart.ToArray();
         _toStart.Clear();
         foreach (var b in starting) b.StartQueued = false;
@@ -571,8 +571,8 @@ public sealed class Scene
     private bool TearDownSubtree(SceneObject o)
     {
         var any = false;
-        var components = o.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        var components = o.Components;
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is not Behaviour b) continue;
             // Destroy has switched them off already; this only makes sure no frame list keeps one.

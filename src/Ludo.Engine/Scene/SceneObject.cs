@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Ludo.Engine;
 
@@ -14,18 +15,20 @@ public sealed class SceneObject
     // Most objects (sprites, labels) never get a child: they share one empty list until they do.
     private static readonly List<SceneObject> NoChildren = new(0);
     private List<SceneObject> _children = NoChildren;
-    private readonly List<Component> _components;
+    // Most objects get one component: it is kept in a field, and an array holds them all from the second on.
+    private Component _first = null!;
+    private Component[]? _more;
+    private int _componentCount;
     private bool _activeSelf;
     // Kept for the whole tree as flags and parents change: every behaviour's frame asks for it.
     private bool _activeInHierarchy;
 
-    // Most objects (sprites, labels) get one component: room for more is made only when they do.
     internal SceneObject(Scene scene, string name, bool active, int componentCapacity)
     {
         Scene = scene;
         Name = name;
         _activeSelf = _activeInHierarchy = active;
-        _components = new List<Component>(componentCapacity);
+        if (componentCapacity > 1) _more = new Component[componentCapacity];
     }
 
     /// <summary>The scene the object lives in.</summary>
@@ -43,11 +46,11 @@ public sealed class SceneObject
     /// <summary>Number of children.</summary>
     public int ChildCount => _children.Count;
 
-    /// <summary>Components in the order they were added.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>Components in the order they were added, as they stand now.</summary>
+    public ReadOnlySpan<Component> Components =>
+        _more != null ? new(_more, 0, _componentCount) : MemoryMarshal.CreateReadOnlySpan(ref _first, _componentCount);
 
-    // The engine's own walks index the lists themselves rather than through the read-only interface.
-    internal List<Component> ComponentList => _components;
+    // The engine's own walks index the list itself rather than through the read-only interface.
     internal List<SceneObject> ChildList => _children;
 
     /// <summary>Position relative to the parent.</summary>
@@ -236,7 +239,15 @@ public sealed class SceneObject
     {
         if (component.Owner != null) throw new InvalidOperationException("Component already belongs to an object.");
         component.Owner = this;
-        _components.Add(component);
+        if (_more == null && _componentCount == 0) _first = component;
+        else
+        {
+            // Buttons carry three (face, touch area, button): room for four at once.
+            if (_more == null) _more = [_first, null!, null!, null!];
+            else if (_componentCount == _more.Length) Array.Resize(ref _more, 2 * _componentCount);
+            _more[_componentCount] = component;
+        }
+        _componentCount++;
         Scene.OnComponentAdded(component);
         return component;
     }
@@ -247,7 +258,7 @@ public sealed class SceneObject
     /// <summary>First component of the type, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (c is T t) return t;
         return null;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Ludo.Engine;
 
@@ -16,7 +17,7 @@ internal static class TemplateCopier
         // The copy's root is built inactive, so that no behaviour wakes before everything is copied and
         // wired; the objects below it take their own flags at once, as nothing below it can wake meanwhile.
         var copy = CopyTree(template, parent, active: false);
-        RemapTree(template, copy, template, copy);
+        RemapTree(copy, new TemplateCopy(template, copy));
         copy.SetActive(template.ActiveSelf);
         return copy;
     }
@@ -26,44 +27,46 @@ internal static class TemplateCopier
         // Counted before the copy exists: a copy made under its own template joins the end of its
         // children and must not be copied again. Nothing else changes the list during the copy.
         var childCount = source.ChildList.Count;
-        var components = source.ComponentList;
-        var copy = source.Scene.Create(source.Name, parent, active, components.Count);
+        var components = source.Components;
+        var copy = source.Scene.Create(source.Name, parent, active, components.Length);
         copy.LocalPosition = source.LocalPosition;
         copy.LocalRotation = source.LocalRotation;
         copy.LocalScale = source.LocalScale;
         // In the template's order, so that the behaviours join the scene in the order they always have.
-        for (var i = 0; i < components.Count; i++) copy.AddComponent(components[i].Clone());
+        for (var i = 0; i < components.Length; i++) copy.AddComponent(components[i].Clone());
         copy.ReserveChildren(childCount);
         for (var i = 0; i < childCount; i++) CopyTree(source.ChildList[i], copy, source.ChildList[i].ActiveSelf);
         return copy;
     }
 
-    // The copy has the template's shape: child i and component k of a copied object are the copies of
-    // the source's child i and component k.
-    private static void RemapTree(SceneObject source, SceneObject copy, SceneObject template, SceneObject copyRoot)
+    private static void RemapTree(SceneObject o, TemplateCopy copy)
     {
-        var components = copy.ComponentList;
-        for (var i = 0; i < components.Count; i++) Remap(components[i], template, copyRoot);
-        for (var i = 0; i < copy.ChildList.Count; i++) RemapTree(source.ChildList[i], copy.ChildList[i], template, copyRoot);
+        var components = o.Components;
+        for (var i = 0; i < components.Length; i++) components[i].RemapReferences(copy);
+        for (var i = 0; i < o.ChildList.Count; i++) RemapTree(o.ChildList[i], copy);
     }
 
-    /// <summary>The copy of an object inside the template, found by the same path below the copy; null for one outside.</summary>
+    /// <summary>
+    /// The copy of an object inside the template, found by the same path below the copy (the copy has the
+    /// template's shape: child i of a copied object is the copy of the source's child i); null for one outside.
+    /// </summary>
     private static SceneObject? CopyOf(SceneObject o, SceneObject template, SceneObject copy)
     {
         if (ReferenceEquals(o, template)) return copy;
         if (o.Parent is not { } parent || CopyOf(parent, template, copy) is not { } parentCopy) return null;
-        return parentCopy.ChildList[IndexOf(parent.ChildList, o)];
+        return parentCopy.ChildList[IndexOf<SceneObject>(CollectionsMarshal.AsSpan(parent.ChildList), o)];
     }
 
     // By reference: the list's own search asks every entry's Equals through a virtual call.
-    private static int IndexOf<T>(List<T> list, T item) where T : class
+    private static int IndexOf<T>(ReadOnlySpan<T> list, T item) where T : class
     {
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Length; i++)
             if (ReferenceEquals(list[i], item)) return i;
         return -1;
     }
 
-    private static void Remap(Component component, SceneObject template, SceneObject copy)
+    /// <summary>Points every field of a copied component that refers into the template at the copy's own part, found through reflection.</summary>
+    public static void RemapFields(Component component, SceneObject template, SceneObject copy)
     {
         foreach (var field in ReferenceFields.GetOrAdd(component.GetType(), FindReferenceFields))
         {
@@ -93,7 +96,7 @@ internal static class TemplateCopier
         !type.IsValueType && (!type.IsSealed || type.IsArray || type == typeof(SceneObject)
                               || typeof(Component).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type));
 
-    private static object? MapValue(object value, SceneObject template, SceneObject copy)
+    public static object? MapValue(object value, SceneObject template, SceneObject copy)
     {
         switch (value)
         {
@@ -127,7 +130,7 @@ internal static class TemplateCopier
     {
         SceneObject o => CopyOf(o, template, copy),
         Component { Owner: { } owner } c when CopyOf(owner, template, copy) is { } ownerCopy =>
-            ownerCopy.ComponentList[IndexOf(owner.ComponentList, c)],
+            ownerCopy.Components[IndexOf(owner.Components, c)],
         _ => null,
     };
 
@@ -148,4 +151,28 @@ internal static class TemplateCopier
         }
         return changed ? Delegate.Combine(mapped) : d;
     }
+}
+
+/// <summary>
+/// A template copy under way, handed to each copied component so that it points its references into the
+/// template at the copy's own parts.
+/// </summary>
+public readonly struct TemplateCopy
+{
+    private readonly SceneObject _template, _copy;
+
+    internal TemplateCopy(SceneObject template, SceneObject copy)
+    {
+        _template = template;
+        _copy = copy;
+    }
+
+    /// <summary>
+    /// For an object, component or bound handler inside the template, the copy's own; for an array or list, a
+    /// copy of its own with its elements mapped alike; anything else as it is.
+    /// </summary>
+    public T? Of<T>(T? value) where T : class => value == null ? null : (T)TemplateCopier.MapValue(value, _template, _copy)!;
+
+    /// <summary>Maps every field of the component that can refer into the template, found through reflection.</summary>
+    public void RemapFields(Component component) => TemplateCopier.RemapFields(component, _template, _copy);
 }

@@ -29,6 +29,8 @@ public sealed class Grid : Behaviour
     // Kept between layouts: the board lays a tile's pieces out on every move.
     private List<SceneObject>? _placed;
 
+    protected internal override void RemapReferences(TemplateCopy copy) => _placed = copy.Of(_placed);
+
     /// <summary>Places the children now.</summary>
     public void Reposition()
     {

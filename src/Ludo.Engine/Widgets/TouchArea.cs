@@ -41,6 +41,14 @@ public sealed class TouchArea : Component
         return MathF.Abs(local.X) <= Size.X / 2 && MathF.Abs(local.Y) <= Size.Y / 2;
     }
 
+    protected internal override void RemapReferences(TemplateCopy copy)
+    {
+        Pressed = copy.Of(Pressed);
+        Released = copy.Of(Released);
+        Dragged = copy.Of(Dragged);
+        Clicked = copy.Of(Clicked);
+    }
+
     internal void RaisePressed(Vector2 p) => Pressed?.Invoke(p);
     internal void RaiseReleased(Vector2 p) => Released?.Invoke(p);
     internal void RaiseDragged(Vector2 p) => Dragged?.Invoke(p);
@@ -67,6 +75,8 @@ public sealed class Button : Component
 
     /// <summary>Scale factor while pressed.</summary>
     public float PressedScale { get; set; } = 0.94f;
+
+    protected internal override void RemapReferences(TemplateCopy copy) => OnClick = copy.Of(OnClick);
 
     /// <summary>Invokes the action, if interactable.</summary>
     public void Click()

@@ -42,6 +42,9 @@ public sealed class Sprite : Widget
 
     /// <summary>A picture made at run time, drawn in place of <see cref="SpriteName"/> while set.</summary>
     public Picture? Picture { get; set; }
+
+    // Copies share the picture, a plain value; nothing else of a sprite is a reference.
+    protected internal override void RemapReferences(TemplateCopy copy) { }
 }
 
 /// <summary>Horizontal placement of text in a label's box.</summary>
@@ -78,6 +81,9 @@ public sealed class Label : Widget
 
     /// <summary>Lines the text took when the host last laid it out; 0 before it was drawn.</summary>
     public int LineCount { get; set; }
+
+    // Text, colours and sizes only.
+    protected internal override void RemapReferences(TemplateCopy copy) { }
 }
 
 /// <summary>

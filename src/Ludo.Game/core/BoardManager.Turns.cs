@@ -44,15 +44,14 @@ public partial class BoardManager
     /// <summary>Switches every roll button off, and outside online play every piece's touch.</summary>
     public void DisableRollButtonChanges()
     {
-        var online = GameRules.IsOnline(_gameManager.Mode);
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++) rollButton[i].Interactable = false;
+        if (!GameRules.IsOnline(_gameManager.Mode))
         {
-            rollButton[i].Interactable = false;
-            if (online) continue;
             for (var colour = 0; colour < 4; colour++)
             {
                 var pieces = PiecesOf((GameRules.Team)colour);
-                if (i < pieces.Length && pieces[i] != null) pieces[i].pieceCollider.Enabled = false;
+                for (var i = 0; i < pieces.Length && i < 4; i++)
+                    if (pieces[i] != null) pieces[i].pieceCollider.Enabled = false;
             }
         }
         turnIndicator.SetActive(false);

@@ -57,6 +57,24 @@ public class PieceManager : Behaviour
     private Sprite? _glow;
     private Sprite? _ring;
 
+    // Every match copies 16 pieces: their references are named here rather than found through reflection.
+    protected override void RemapReferences(TemplateCopy copy)
+    {
+        _gameManager = copy.Of(_gameManager)!;
+        pieceSprite = copy.Of(pieceSprite)!;
+        pieceCollider = copy.Of(pieceCollider)!;
+        pieceButton = copy.Of(pieceButton)!;
+        pieceIDIndicator = copy.Of(pieceIDIndicator)!;
+        piecePlayableIndicator = copy.Of(piecePlayableIndicator)!;
+        currentTileParent = copy.Of(currentTileParent);
+        piecePartOne = copy.Of(piecePartOne)!;
+        piecePartTwo = copy.Of(piecePartTwo)!;
+        piecePartThree = copy.Of(piecePartThree)!;
+        pieceTrans = copy.Of(pieceTrans);
+        _glow = copy.Of(_glow);
+        _ring = copy.Of(_ring);
+    }
+
     protected override void Awake()
     {
         pieceTrans ??= Owner;

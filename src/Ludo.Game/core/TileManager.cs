@@ -20,6 +20,21 @@ public class TileManager : Behaviour
     public int depthTwo;
     public int depthThree;
 
+    // Every match copies 72 tiles: their parts are named here rather than found through reflection.
+    protected override void RemapReferences(TemplateCopy copy)
+    {
+        tileLabel = copy.Of(tileLabel)!;
+        tileBackground = copy.Of(tileBackground)!;
+        safeTileIndicator = copy.Of(safeTileIndicator)!;
+        straightDirectionIndicator = copy.Of(straightDirectionIndicator)!;
+        turnDirectionIndicator = copy.Of(turnDirectionIndicator)!;
+        tileContentParent = copy.Of(tileContentParent)!;
+        tileContentGrid = copy.Of(tileContentGrid)!;
+        directionSprite = copy.Of(directionSprite)!;
+        straightTile = copy.Of(straightTile)!;
+        arrowSprite = copy.Of(arrowSprite)!;
+    }
+
     /// <summary>The tile becomes safe for good.</summary>
     public void SetSafeTile() => tileProperty = GameRules.TileStatus.Safe;
 

@@ -19,7 +19,7 @@ public class UiArtTests
     public void Every_picture_the_built_scene_and_the_sound_switches_name_exists()
     {
         var scene = new Engine.Scene(s => GameSceneBuilder.Build(s, new LaunchOptions()));
-        var names = scene.AllObjects().SelectMany(o => o.Components.OfType<Sprite>()).Select(s => s.SpriteName)
+        var names = scene.AllObjects().SelectMany(o => o.Components.ToArray().OfType<Sprite>()).Select(s => s.SpriteName)
             .Where(n => !string.IsNullOrEmpty(n)).ToHashSet();
         var sound = new SoundManager();
         names.UnionWith([sound.musicOnSprite, sound.musicOffSprite, sound.sfxOnSprite, sound.sfxOffSprite]);
