@@ -22,4 +22,17 @@ public sealed class CallLogTests
         var calls = log.Select(e => new CallRecord(1, e.Entry, 0, 0, "M", [], null, e.Epoch, e.Entry));
         Assert.True(replayed.SequenceEqual(CallRecord.Replayable(4, calls).Select(c => c.Entry)), what);
     }
+
+    [Fact]
+    public void A_logged_call_reads_back_as_it_was_written_and_a_refused_one_without_its_arguments()
+    {
+        var call = new CallRecord(3, 70000, 2, -5, "move", [0, -1, int.MaxValue, int.MinValue, 0.5f, -3.25e10f, true, false, "", "héllo"], null, -42, 9);
+        var back = CallRecord.FromBytes(call.ToBytes());
+        Assert.Equal(call with { Args = [] }, back with { Args = [] });
+        Assert.Equal(call.Args, back.Args);
+        Assert.Equal(call.Args.Select(a => a!.GetType()), back.Args.Select(a => a!.GetType()));
+
+        var refused = new CallRecord(1, 2, 0, 0, "bad", [1.5, new object()], "argument 0 is a Double", 4, 1);
+        Assert.Equal(refused with { Args = [] }, CallRecord.FromBytes(refused.ToBytes()));
+    }
 }

@@ -27,10 +27,24 @@ internal sealed record PhaseResult(
     double? ServerGcPauseMs,
     int? ServerGcCount,
     double? ServerAllocatedMb,
+    IReadOnlyList<NodeStats>? Nodes,
     Outages Outages,
     ToolLag Tool)
 {
     public long Lost => Math.Max(0, Expected - Delivered);
+}
+
+/// <summary>A node's counts from its stats: totals, or (see <see cref="Since"/>) what a phase added, with the connections
+/// and rooms it held at the end.</summary>
+internal sealed record NodeStats(double CpuMs, double GcPauseMs, int GcCount, double AllocatedMb, long Calls, long Connections, int Rooms)
+{
+    public NodeStats Since(NodeStats start) =>
+        this with { CpuMs = CpuMs - start.CpuMs, GcPauseMs = GcPauseMs - start.GcPauseMs, GcCount = GcCount - start.GcCount,
+            AllocatedMb = AllocatedMb - start.AllocatedMb, Calls = Calls - start.Calls };
+
+    public NodeStats Plus(NodeStats other) =>
+        new(CpuMs + other.CpuMs, GcPauseMs + other.GcPauseMs, GcCount + other.GcCount, AllocatedMb + other.AllocatedMb, Calls + other.Calls,
+            Connections + other.Connections, Rooms + other.Rooms);
 }
 
 /// <summary>Clients that lost their connection during the phase and how long they took to get back.</summary>
@@ -123,12 +137,11 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
         var after = await ServerTimesAsync();
 
         var held = peers.Count(p => p.IsUp);
+        var shares = before is { } b && after is { } a ? a.Zip(b, (x, y) => x.Since(y)).ToArray() : null;
+        var total = shares?.Aggregate((x, y) => x.Plus(y));
         var result = new PhaseResult(name, n, connected, held, _failures.ToArray(), cut.Count(c => c), _sent, _expected, _delivered,
             _repeated, peers.Sum(p => p.RepeatsDropped), peers.Sum(p => p.GapsSeen), peers.Sum(p => p.Rejoins), peers.Sum(p => p.Moves), sendSeconds, _latency,
-            before is { } b && after is { } a ? a.CpuMs - b.CpuMs : null, before is { } gb && after is { } ga ? ga.GcPauseMs - gb.GcPauseMs : null,
-            before is { } cb && after is { } ca ? ca.GcCount - cb.GcCount : null,
-            before is { } ab && after is { } aa ? aa.AllocatedMb - ab.AllocatedMb : null,
-            OutagesOf(peers), tool);
+            total?.CpuMs, total?.GcPauseMs, total?.GcCount, total?.AllocatedMb, shares, OutagesOf(peers), tool);
 
         Console.WriteLine($"[{name}] disconnecting");
         await ForEachAsync(peers, options.ConnectParallelism, p => p.DisposeAsync().AsTask());
@@ -251,22 +264,21 @@ internal sealed class LoadRun(LoadOptions options, IReadOnlyList<string> baseUrl
         }, stop, TaskCreationOptions.LongRunning, TaskScheduler.Default)));
     }
 
-    /// <summary>CPU and GC pause time of every node together; null when one does not tell (a killed node, above all).</summary>
-    private async Task<(double CpuMs, double GcPauseMs, int GcCount, double AllocatedMb)?> ServerTimesAsync()
+    /// <summary>Each node's counts; null when one does not tell (a killed node, above all).</summary>
+    private async Task<NodeStats[]?> ServerTimesAsync()
     {
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            var (cpu, gc, count, allocated) = (0.0, 0.0, 0, 0.0);
-            foreach (var url in baseUrls)
+            var nodes = new NodeStats[baseUrls.Count];
+            for (var i = 0; i < nodes.Length; i++)
             {
-                var stats = await http.GetFromJsonAsync<JsonElement>(url + RoomPaths.Stats);
-                cpu += stats.GetProperty("cpuMs").GetDouble();
-                gc += stats.GetProperty("gcPauseMs").GetDouble();
-                count += stats.GetProperty("gcCount").GetInt32();
-                allocated += stats.GetProperty("allocatedMb").GetDouble();
+                var stats = await http.GetFromJsonAsync<JsonElement>(baseUrls[i] + RoomPaths.Stats);
+                nodes[i] = new NodeStats(stats.GetProperty("cpuMs").GetDouble(), stats.GetProperty("gcPauseMs").GetDouble(),
+                    stats.GetProperty("gcCount").GetInt32(), stats.GetProperty("allocatedMb").GetDouble(), stats.GetProperty("calls").GetInt64(),
+                    stats.GetProperty("roomConnections").GetInt64(), stats.GetProperty("rooms").GetInt32());
             }
-            return (cpu, gc, count, allocated);
+            return nodes;
         }
         catch (Exception)
         {

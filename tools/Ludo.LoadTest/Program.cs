@@ -132,6 +132,14 @@ static void Print(LoadOptions o, IReadOnlyList<string> urls, List<PhaseResult> r
         Row("server GCs", r => r.ServerGcCount!.Value, "F0");
         Row("server bytes allocated per call", r => r.ServerAllocatedMb!.Value * (1 << 20) / Math.Max(1, r.CallsSent), "F0", ratio: true);
     }
+    // An uneven spread caps a cluster at its busiest node.
+    foreach (var r in results.Where(r => r.Nodes is { Count: > 1 }))
+        for (var i = 0; i < r.Nodes!.Count; i++)
+        {
+            var node = r.Nodes[i];
+            Console.WriteLine($"[{r.Name}] node {i}: {node.Connections} connections, {node.Rooms} rooms, {node.Calls} calls handled, " +
+                              $"CPU {(node.CpuMs / 1000).ToString("F2", c)} s ({(node.CpuMs * 1000 / Math.Max(1, node.Calls)).ToString("F1", c)} us per call)");
+        }
     Row("tool CPU s", r => r.Tool.CpuMs / 1000, "F2");
     Row("tool GC pauses ms", r => r.Tool.GcPauseMs, "F0");
     Row("tool GCs", r => r.Tool.GcCount, "F0");

@@ -132,4 +132,7 @@ public abstract class Behaviour : Component
     }
 
     private protected override void OnEnabledChanged(bool enabled) => Owner?.Scene.OnBehaviourEnabledChanged(this);
+
+    // A behaviour takes its place in frame order as it joins its object.
+    internal override void Joined() => Scene.OnBehaviourAdded(this);
 }
