@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.TestSupport;
@@ -169,5 +170,104 @@ public class TweenTests
         Assert.True(next.IsDone);
         Assert.Equal(1, completed);
         Assert.True(default(Tween).IsDone);
+    }
+
+    // A hop as the game used to play it, a routine starting each half when the last one's wait ends, and as one
+    // tween with two legs: every number the game can read between frames is the same, bit for bit.
+    [Theory]
+    [InlineData(HostMode.FixedFrames, 1f / 60f)]
+    [InlineData(HostMode.FixedFrames, 0.07f)]
+    [InlineData(HostMode.EventJump, 1f / 60f)]
+    public void TweenWithLegs_PlacesAsARoutineStartingEachLegWhenTheLastEnds(HostMode mode, float frameTime)
+    {
+        var byRoutine = Hop(legs: false, mode, frameTime);
+        var byLegs = Hop(legs: true, mode, frameTime);
+
+        Assert.Equal(byRoutine.Trace, byLegs.Trace);
+        // Between the legs nothing of the game's runs: the event-jumping host needs no frame there.
+        if (mode == HostMode.EventJump) Assert.Equal(byRoutine.Frames - 1, byLegs.Frames);
+    }
+
+    private static (List<string> Trace, long Frames) Hop(bool legs, HostMode mode, float frameTime)
+    {
+        SceneObject piece = null!;
+        ScriptBehaviour mover = null!;
+        var trace = new List<string>();
+        var game = new HeadlessGame(s =>
+        {
+            var board = s.Create("Board");
+            board.LocalPosition = new Vector3(13.7f, -4.1f, 0);
+            board.LocalRotation = 90;
+            board.LocalScale = new Vector3(1.3f, 1.3f, 1);
+            piece = s.Create("Piece", s.Create("Holder", board));
+            piece.LocalPosition = new Vector3(0.3f, 7.9f, 0);
+            mover = s.Create("Mover").AddComponent(new ScriptBehaviour());
+        }, mode, frameTime);
+        game.Step();
+        var up = new Vector3(31.1f, 17.3f, 0);
+        var down = new Vector3(47.9f, 3.3f, 0);
+        var half = 0.125f;
+
+        IEnumerator ByRoutine()
+        {
+            game.Scene.Tweens.Move(piece, up, half);
+            game.Scene.Tweens.Scale(piece, new Vector3(1.5f, 1.5f, 1), half);
+            yield return Wait.Seconds(half);
+            game.Scene.Tweens.Move(piece, down, half);
+            game.Scene.Tweens.Scale(piece, Vector3.One, half);
+            yield return Wait.Seconds(half);
+            trace.Add($"resumed {game.Time:R} {Bits(piece.LocalPosition)}");
+        }
+
+        IEnumerator ByLegs()
+        {
+            var hop = game.Scene.Tweens.Move(piece, up, half).Then(down, half);
+            game.Scene.Tweens.Scale(piece, new Vector3(1.5f, 1.5f, 1), half).Then(Vector3.One, half);
+            yield return hop;
+            trace.Add($"resumed {game.Time:R} {Bits(piece.LocalPosition)}");
+        }
+
+        mover.Run(legs ? ByLegs() : ByRoutine());
+        var start = game.Frames;
+        if (mode == HostMode.EventJump) game.RunFor(1);
+        else
+            for (var i = 0; i < 24; i++)
+            {
+                game.Step();
+                trace.Add($"{Bits(piece.LocalPosition)} {Bits(piece.LocalScale)}");
+            }
+        trace.Add($"end {Bits(piece.LocalPosition)} {Bits(piece.LocalScale)} {game.Scene.Tweens.Count}");
+        return (trace, game.Frames - start);
+
+        static string Bits(Vector3 v) =>
+            $"{BitConverter.SingleToInt32Bits(v.X):x8} {BitConverter.SingleToInt32Bits(v.Y):x8} {BitConverter.SingleToInt32Bits(v.Z):x8}";
+    }
+
+    [Fact]
+    public void TweenWithLegs_EndsAndCompletesWithItsLastLeg_AndANewTweenReplacesEveryLegToCome()
+    {
+        SceneObject o = null!;
+        var game = new HeadlessGame(s => o = s.Create("Piece"), HostMode.FixedFrames, 0.1f);
+        var completed = 0;
+        var walk = game.Scene.Tweens.MoveLocal(o, new Vector3(10, 0, 0), 0.2f).Then(new Vector3(10, 10, 0), 0.2f)
+            .Then(new Vector3(0, 10, 0), 0.2f).OnComplete(() => completed++);
+        game.Step(3);
+        Assert.Equal(new Vector3(10, 5, 0), o.LocalPosition);
+        Assert.False(walk.IsDone);
+        game.Step(3);
+        Assert.Equal(new Vector3(0, 10, 0), o.LocalPosition);
+        Assert.True(walk.IsDone);
+        Assert.Equal(1, completed);
+
+        var replaced = game.Scene.Tweens.MoveLocal(o, Vector3.Zero, 0.2f).Then(new Vector3(50, 0, 0), 0.2f);
+        game.Step();
+        game.Scene.Tweens.MoveLocal(o, new Vector3(0, 20, 0), 0.1f);
+        game.RunFor(1);
+        Assert.True(replaced.IsDone);
+        Assert.Equal(new Vector3(0, 20, 0), o.LocalPosition);
+
+        // Only moves and scales have legs.
+        var alpha = o.AddComponent(new Sprite());
+        Assert.Throws<InvalidOperationException>(() => game.Scene.Tweens.Alpha(alpha, 0, 1).Then(Vector3.One, 1));
     }
 }

@@ -140,6 +140,48 @@ public class WakeSchedulingTests
             inner = c.Director.Run(Sequence(c, (0.7f, () => c.Note($"inner {c.Frames}"))));
         }, ["inner 2 0.700", "waiter 2 0.700"]),
 
+        ["a routine waiting on a tween with legs: no frame between them, the routine first at the end of the last"] = (c =>
+        {
+            var piece = c.Scene.Create("Piece");
+            var hop = c.Scene.Tweens.MoveLocal(piece, new Vector3(10, 0, 0), 0.25f).Then(new Vector3(20, 0, 0), 0.25f);
+            IEnumerator Waiter()
+            {
+                yield return hop;
+                c.Note($"waiter {c.Frames} {piece.LocalPosition.X}");
+                yield return null;
+                c.Note($"next frame {c.Frames} {piece.LocalPosition.X}");
+            }
+            c.Director.Run(Waiter());
+        // The waiter reads the piece before the frame's tweens step: where the last leg began.
+        }, ["waiter 1 10 0.500", "next frame 2 20 0.517"]),
+
+        ["a tween with legs and a completion: the change of leg passes quietly, the end gets a frame"] = (c =>
+        {
+            var piece = c.Scene.Create("Piece");
+            c.Scene.Tweens.MoveLocal(piece, new Vector3(10, 0, 0), 0.25f).Then(new Vector3(20, 0, 0), 0.25f)
+                .OnComplete(() => c.Note($"tween {c.Frames} {piece.LocalPosition.X}"));
+        }, ["tween 1 20 0.500"]),
+
+        ["a last leg of no length ends, and completes, in a frame at the end of the leg before it"] = (c =>
+        {
+            var piece = c.Scene.Create("Piece");
+            c.Scene.Tweens.MoveLocal(piece, new Vector3(10, 0, 0), 0.25f).Then(new Vector3(20, 0, 0), 0)
+                .OnComplete(() => c.Note($"tween {c.Frames} {piece.LocalPosition.X}"));
+        }, ["tween 1 20 0.250"]),
+
+        ["a tween cancelled while a routine waits on it lets the routine go on in the next frame"] = (c =>
+        {
+            var piece = c.Scene.Create("Piece");
+            var walk = c.Scene.Tweens.MoveLocal(piece, new Vector3(10, 0, 0), 0.5f).Then(Vector3.Zero, 0.5f);
+            IEnumerator Waiter()
+            {
+                yield return walk;
+                c.Note($"waiter {c.Frames}");
+            }
+            c.Director.Run(Waiter());
+            c.Director.Run(Sequence(c, (0.6f, () => walk.Cancel())));
+        }, ["waiter 2 0.617"]),
+
         ["a wait for the end of the frame taken up in a late update ends in that frame"] = (c =>
         {
             var late = c.Scene.Create("Late").AddComponent(new ScriptBehaviour());

@@ -125,9 +125,9 @@ public static class MatchRunner
     /// </summary>
     private sealed class ThrowWatcher(BoardManager board)
     {
-        private readonly GameRules.PieceStatus[] _last = new GameRules.PieceStatus[16];
-        // The match's pieces, colour by colour, as the first frame made them (a match never restarts here).
-        private readonly PieceManager?[] _pieces = [.. Colours.SelectMany(c => board.PiecesOf(c))];
+        // The match's pieces as the first frame made them (a match never restarts here), each with its state at the last look.
+        private readonly (PieceManager Piece, GameRules.PieceStatus Last)[] _pieces =
+            [.. Colours.SelectMany(c => board.PiecesOf(c)).OfType<PieceManager>().Select(p => (p, default(GameRules.PieceStatus)))];
         private GameRules.Team _prevTeam1 = GameRules.Team.None, _prevTeam2 = GameRules.Team.None;
         private int _prevRoll1, _prevRoll2;
         private ulong _hash = 14695981039346656037UL;
@@ -172,10 +172,10 @@ public static class MatchRunner
         {
             for (var i = 0; i < _pieces.Length; i++)
             {
-                if (_pieces[i] is not { } p) continue;
-                var now = p.PieceStatus;
-                if (_last[i] == GameRules.PieceStatus.Awake && now == GameRules.PieceStatus.Sleep) Captures++;
-                _last[i] = now;
+                ref var watched = ref _pieces[i];
+                var now = watched.Piece.PieceStatus;
+                if (watched.Last == GameRules.PieceStatus.Awake && now == GameRules.PieceStatus.Sleep) Captures++;
+                watched.Last = now;
             }
         }
 

@@ -29,7 +29,7 @@ public readonly struct Routine
 /// </summary>
 internal sealed class RoutineState : ReusedSlot
 {
-    internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, Condition, Routine, Poll }
+    internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, Condition, Routine, Poll, Tween }
 
     // The enumerator running now; those it was nested in wait below it. Most routines never nest.
     private IEnumerator? _top;
@@ -56,6 +56,7 @@ internal sealed class RoutineState : ReusedSlot
         Condition = null;
         Poll = null;
         Awaited = default;
+        AwaitedTween = default;
     }
 
     /// <summary>The behaviour that started it.</summary>
@@ -70,6 +71,7 @@ internal sealed class RoutineState : ReusedSlot
     internal Func<bool>? Condition;
     internal PollWhile? Poll;
     internal Routine Awaited;
+    internal Tween AwaitedTween;
 
     /// <summary>Stops the routine; it is not resumed again.</summary>
     public void Stop() => IsDone = true;
@@ -162,6 +164,11 @@ internal sealed class RoutineState : ReusedSlot
                     if (r.IsDone) continue;
                     Kind = WaitKind.Routine;
                     Awaited = r;
+                    return;
+                case Tween tw:
+                    if (tw.IsDone) continue;
+                    Kind = WaitKind.Tween;
+                    AwaitedTween = tw;
                     return;
                 case IEnumerator nested:
                     (_outer ??= new Stack<IEnumerator>()).Push(top);

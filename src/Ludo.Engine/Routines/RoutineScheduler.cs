@@ -198,6 +198,7 @@ public sealed class RoutineScheduler
         RoutineState.WaitKind.Poll => _clock.Time + TimeEpsilon >= r.WakeTime && PollEnds(r),
         RoutineState.WaitKind.Condition => SafeCondition(r),
         RoutineState.WaitKind.Routine => r.Awaited.IsDone,
+        RoutineState.WaitKind.Tween => r.AwaitedTween.EndsBy(_clock.Time),
         _ => true,
     };
 
@@ -235,6 +236,10 @@ public sealed class RoutineScheduler
                     break;
                 case RoutineState.WaitKind.Routine:
                     if (r.Awaited.IsDone) return false;
+                    break;
+                case RoutineState.WaitKind.Tween:
+                    // The moment between two legs is quiet; the end of the last is not.
+                    if (r.AwaitedTween.EndsBy(time)) return false;
                     break;
                 default:
                     return false;
@@ -281,6 +286,11 @@ public sealed class RoutineScheduler
                 case RoutineState.WaitKind.Routine:
                     // The awaited routine wakes on its own; once it is done the waiter needs a frame.
                     if (r.Awaited.IsDone) return _clock.Time;
+                    break;
+                case RoutineState.WaitKind.Tween:
+                    // The end of the leg under way: the last leg's resumes the waiter, an earlier one begins the next.
+                    if (r.AwaitedTween.IsDone) return _clock.Time;
+                    next = Clock.Earlier(next, r.AwaitedTween.LegEndTime);
                     break;
                 default:
                     return _clock.Time;

@@ -4,7 +4,9 @@ namespace Ludo.Engine;
 /// What a routine may yield. <c>yield return null</c> waits one frame; a
 /// <see cref="WaitForSeconds"/> waits game time; <see cref="Wait.EndOfFrame"/> waits for the end
 /// of the current frame; a <see cref="WaitUntil"/> waits for a condition, checked once a frame;
-/// a <see cref="Routine"/> or an <see cref="System.Collections.IEnumerator"/> waits for that to finish.
+/// a <see cref="Routine"/> or an <see cref="System.Collections.IEnumerator"/> waits for that to finish;
+/// a <see cref="Tween"/> waits, like a wait of its length, until its last leg ends (or it is cancelled), and
+/// resumes before that frame's tweens step.
 /// </summary>
 public static class Wait
 {

@@ -29,6 +29,10 @@ public abstract class Component
     /// <summary>Enabled and the owner active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && Owner is { ActiveInHierarchy: true };
 
+    /// <summary>Called once the component is attached: a widget has nothing to tell the scene (a call, rather than
+    /// asking every component of a build whether it is a behaviour).</summary>
+    internal virtual void Joined() { }
+
     /// <summary>Called when <see cref="Enabled"/> changes.</summary>
     private protected virtual void OnEnabledChanged(bool enabled) { }
 

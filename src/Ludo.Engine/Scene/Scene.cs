@@ -383,9 +383,8 @@ public sealed class Scene
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
     }
 
-    internal void OnComponentAdded(Component c)
+    internal void OnBehaviourAdded(Behaviour b)
     {
-        if (c is not Behaviour b) return;
         _behaviours.Add(b);
         b.Registered = true;
         b.Order = _behavioursAdded++;

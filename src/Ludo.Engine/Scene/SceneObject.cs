@@ -248,7 +248,7 @@ public sealed class SceneObject
             _more[_componentCount] = component;
         }
         _componentCount++;
-        Scene.OnComponentAdded(component);
+        component.Joined();
         return component;
     }
 

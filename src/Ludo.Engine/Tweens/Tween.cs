@@ -16,7 +16,7 @@ public readonly struct Tween
 
     internal Tween(TweenState state) => _slot = new SlotHandle<TweenState>(state);
 
-    private TweenState? Own => _slot.Own;
+    internal TweenState? Own => _slot.Own;
 
     /// <summary>True once finished or cancelled.</summary>
     public bool IsDone => Own?.IsDone ?? true;
@@ -35,8 +35,26 @@ public readonly struct Tween
         return this;
     }
 
+    /// <summary>
+    /// When this change ends, the same move or scale goes on to another value for some seconds (a hop up and
+    /// back down, a walk from tile to tile). The leg starts in the frame the one before it ends, from where
+    /// that one left off; the tween ends, and completes, with its last leg. A new tween on the property
+    /// replaces every leg still to come.
+    /// </summary>
+    public Tween Then(Vector3 to, float seconds)
+    {
+        Own?.Then(new Vector4(to, 0), seconds);
+        return this;
+    }
+
     /// <summary>Stops the tween where it is.</summary>
     public void Cancel() => Own?.Cancel();
+
+    /// <summary>For a routine that yields the tween: true once it is over, or its last leg ends by the time.</summary>
+    internal bool EndsBy(double time) => Own?.EndsBy(time) ?? true;
+
+    /// <summary>When the leg under way ends (or ended, for a tween that is over).</summary>
+    internal double LegEndTime => Own?.EndTime ?? double.NegativeInfinity;
 }
 
 /// <summary>
@@ -52,6 +70,8 @@ internal sealed class TweenState : ReusedSlot
     private Action<float>? _onValue;
     private bool _begun;
     private Action? _onComplete;
+    // The legs still to come after the one under way, kept with the slot.
+    private Queue<(Vector4 To, float Duration)>? _legs;
 
     /// <summary>Takes on a new tween (a fresh slot or a finished one).</summary>
     public void Begin(object target, TweenProperty property, double startTime, float duration, Vector4 to, Action<float>? onValue, Vector4? from)
@@ -80,6 +100,7 @@ internal sealed class TweenState : ReusedSlot
         _component = null;
         _onValue = null;
         _onComplete = null;
+        _legs?.Clear();
     }
 
     /// <summary>The object or widget changed.</summary>
@@ -109,6 +130,41 @@ internal sealed class TweenState : ReusedSlot
     public bool HasOnComplete => _onComplete != null;
 
     public void Delay(float seconds) => StartTime += Math.Max(0, seconds);
+
+    public void Then(Vector4 to, float seconds)
+    {
+        if (Property is not (TweenProperty.LocalPosition or TweenProperty.Position or TweenProperty.Scale))
+            throw new InvalidOperationException($"A tween of {Property} has no further legs; only moves and scales do.");
+        (_legs ??= new()).Enqueue((to, Math.Max(0, seconds)));
+    }
+
+    /// <summary>True while another leg follows the one under way.</summary>
+    public bool HasLegsToCome => _legs is { Count: > 0 };
+
+    /// <summary>True when a leg still to come lasts long enough not to end in the frame it begins: the end
+    /// of the leg under way then runs no completion.</summary>
+    public bool HasLegToComeThatTakesTime
+    {
+        get
+        {
+            if (_legs == null) return false;
+            foreach (var leg in _legs)
+                if (leg.Duration > 2 * RoutineScheduler.TimeEpsilon) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Begins the next leg at a time (that of the frame in which the last one ended); its start value
+    /// is taken when it is first applied.</summary>
+    public void BeginNextLeg(double time)
+    {
+        (_to, Duration) = _legs!.Dequeue();
+        StartTime = time;
+        _begun = false;
+    }
+
+    /// <summary>True once over, or when the last leg ends by the time.</summary>
+    public bool EndsBy(double time) => IsDone || (!HasLegsToCome && time + RoutineScheduler.TimeEpsilon >= EndTime);
 
     public void Cancel() => IsDone = true;
 

@@ -94,11 +94,23 @@ public sealed class TweenRunner
                 anyDone = true;
                 continue;
             }
-            if (!tw.ApplyAt(_clock.Time)) continue;
+            if (!ApplyLegs(tw)) continue;
             tw.Complete();
             anyDone = true;
         }
         if (anyDone) Sweep();
+    }
+
+    // Applies the tween now, and each further leg that this frame begins; true when the last has ended.
+    private bool ApplyLegs(TweenState tw)
+    {
+        var time = _clock.Time;
+        while (tw.ApplyAt(time))
+        {
+            if (!tw.HasLegsToCome) return true;
+            tw.BeginNextLeg(time);
+        }
+        return false;
     }
 
     private void Sweep() => ReusedSlots.SweepDone(_running, _free);
@@ -119,7 +131,8 @@ public sealed class TweenRunner
     internal bool QuietAt(double time)
     {
         foreach (var tw in _running)
-            if (!tw.IsDone && tw.HasOnComplete && time + RoutineScheduler.TimeEpsilon >= tw.EndTime) return false;
+            if (!tw.IsDone && tw.HasOnComplete && time + RoutineScheduler.TimeEpsilon >= tw.EndTime && !tw.HasLegToComeThatTakesTime)
+                return false;
         return true;
     }
 

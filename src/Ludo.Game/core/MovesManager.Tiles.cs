@@ -130,17 +130,22 @@ public partial class MovesManager
         Log.Error($"No free base slot for {pieceManager.Team} piece {pieceManager.ID}.");
     }
 
+    // A captured piece walks back a tile in this time.
+    private const float WalkBackStep = 0.04f;
+
     /// <summary>Walks a captured piece back along its own path to its base slot.</summary>
     public IEnumerator TweenPieceHome(int currentIndex, GameRules.Team team, SceneObject piece, PieceManager pieceMan)
     {
         isSendingHome = true;
         var path = _movesHandler.PathOf(team);
-        for (var i = currentIndex; i >= 1; i--)
+        if (currentIndex >= 1)
         {
-            Scene.Tweens.Move(piece, _board.tileObjects[path[i]].Position, 0.04f);
-            yield return _walkBack;
+            // One tween, a leg a tile: the board stands still, so every tile is where the walk will find it.
+            var walk = Scene.Tweens.Move(piece, _board.tileObjects[path[currentIndex]].Position, WalkBackStep);
+            for (var i = currentIndex - 1; i >= 1; i--) walk.Then(_board.tileObjects[path[i]].Position, WalkBackStep);
+            yield return walk;
         }
-        Scene.Tweens.MoveLocal(piece, vectZero, 0.04f);
+        Scene.Tweens.MoveLocal(piece, vectZero, WalkBackStep);
         pieceMan.index = -1;
         pieceMan.SetDepths(6, 7, 8);
         isSendingHome = false;

@@ -46,9 +46,8 @@ public partial class MovesManager : Behaviour
     private PollWhile _whileHopping = null!;
     private PollWhile _whileSendingHome = null!;
     private WaitForSeconds _step = null!;
-    private WaitForSeconds _hopHalf = null!;
-    private WaitForSeconds _walkBack = null!;
     private WaitForSeconds _singleplayerPause = null!;
+    private Action _hopEnded = null!;
 
     protected override void Awake()
     {
@@ -57,9 +56,8 @@ public partial class MovesManager : Behaviour
         _whileHopping = Wait.While(() => isAnimating, 0.1f);
         _whileSendingHome = Wait.While(() => isSendingHome, 0.1f);
         _step = new WaitForSeconds(animationTimer);
-        _hopHalf = new WaitForSeconds(animTimerHalf);
-        _walkBack = new WaitForSeconds(0.04f);
         _singleplayerPause = new WaitForSeconds(0.5f);
+        _hopEnded = () => isAnimating = false;
     }
 
     private static int Dice => GameRules.diceValue;
@@ -230,6 +228,8 @@ public partial class MovesManager : Behaviour
                 var c = (int)_gameManager.CurrentTurn;
                 pieceObject.SetParent(_board.regionHomes[c], worldPositionStays: true);
                 Scene.Tweens.MoveLocal(pieceObject, HouseOf(c), animationTimer);
+                // The step home takes over from the hop before it, whose end so never comes.
+                isAnimating = false;
                 pieceObject.LocalScale = scaleHalf;
                 _sound.OnHouse();
                 yield return _step;
@@ -237,7 +237,7 @@ public partial class MovesManager : Behaviour
             }
             else
             {
-                StartRoutine(PieceScaleAnim(pieceObject, pieceObject.Position, _board.tileObjects[moves[i]].Position));
+                PieceScaleAnim(pieceObject, pieceObject.Position, _board.tileObjects[moves[i]].Position);
                 _sound.PawnMove();
                 yield return _step;
             }
@@ -322,18 +322,17 @@ public partial class MovesManager : Behaviour
     private void SendPostMove() =>
         _online.SendRpc("OnPostMove", RpcTarget.Others, (int)_gameManager.OnlineTag, (int)_gameManager.CurrentTurn, Dice, false);
 
-    /// <summary>One hop: up to the midpoint and back down onto the next tile.</summary>
-    public IEnumerator PieceScaleAnim(SceneObject piece, Vector3 currentPos, Vector3 pos)
+    /// <summary>
+    /// One hop: up to the midpoint and back down onto the next tile, each half following the other in the
+    /// frame the first ends. It needs no routine of its own: <see cref="isAnimating"/> clears when the hop
+    /// ends, and the next hop, starting in that frame, takes over before that. Only the move's poll reads
+    /// the flag, from 0.35 s after the last hop began, so it sees what it saw when the flag cleared a frame later.
+    /// </summary>
+    public void PieceScaleAnim(SceneObject piece, Vector3 currentPos, Vector3 pos)
     {
         isAnimating = true;
-        Scene.Tweens.Move(piece, (currentPos + pos) / 2, animTimerHalf);
-        Scene.Tweens.Scale(piece, scaleMidTrans, animTimerHalf);
-        yield return _hopHalf;
-        Scene.Tweens.Move(piece, pos, animTimerHalf);
-        Scene.Tweens.Scale(piece, scaleOne, animTimerHalf);
-        yield return _hopHalf;
-        yield return null;
-        isAnimating = false;
+        Scene.Tweens.Move(piece, (currentPos + pos) / 2, animTimerHalf).Then(pos, animTimerHalf).OnComplete(_hopEnded);
+        Scene.Tweens.Scale(piece, scaleMidTrans, animTimerHalf).Then(scaleOne, animTimerHalf);
     }
 
     private static void RelayOut(Grid grid)
