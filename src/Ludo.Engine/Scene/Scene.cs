@@ -257,14 +257,14 @@ public sealed class Scene
             var b = _timed[i];
             if (time + RoutineScheduler.TimeEpsilon < b.NextUpdateTime) continue;
             if (!b.NextUpdateOnlyDraws) return false;
-            if (b.Started) _drawOnly.Add(b);
+            if (b.Started) _drawOnly.Add(new DrawOnly(b));
         }
 
         var previous = Log.SwapErrorWatcher(_onError);
         try
         {
             Clock.Pass(deltaTime);
-            foreach (var b in _drawOnly) Guard(b, static x => x.Update());
+            foreach (var d in _drawOnly) Guard(d.Behaviour, static x => x.Update());
             Routines.PassQuietly();
             Tweens.Advance();
         }
@@ -276,7 +276,10 @@ public sealed class Scene
         return true;
     }
 
-    private readonly List<Behaviour> _drawOnly = new();
+    // Held in a struct: storing a behaviour subclass into an array of Behaviour checks its type every time.
+    private readonly List<DrawOnly> _drawOnly = new();
+
+    private readonly record struct DrawOnly(Behaviour Behaviour);
 
     /// <summary>The topmost enabled touch area under a canvas point, or null.</summary>
     public TouchArea? HitTest(Vector2 point)
