@@ -230,9 +230,10 @@ public sealed class Scene
         // Work for the next frame already: no timer can make it sooner.
         if (next <= Clock.Time + RoutineScheduler.TimeEpsilon) return Clock.Time;
         // The list holds only behaviours between their OnEnable and OnDisable: active and enabled.
-        timers = double.PositiveInfinity;
-        for (var i = 0; i < _timed.Count; i++) timers = Clock.Earlier(timers, _timed[i].NextUpdateTime);
-        return Clock.Earlier(next, timers);
+        var earliest = double.PositiveInfinity;
+        for (var i = 0; i < _timed.Count; i++) earliest = Clock.Earlier(earliest, _timed[i].NextUpdateTime);
+        timers = earliest;
+        return Clock.Earlier(next, earliest);
     }
 
     /// <summary>
@@ -244,10 +245,11 @@ public sealed class Scene
     public bool PassQuietly(double deltaTime) => PassQuietly(deltaTime, double.NegativeInfinity);
 
     /// <summary><see cref="PassQuietly(double)"/> straight after <see cref="NextWakeTime(out double)"/> gave the
-    /// earliest timer: none is due before it.</summary>
+    /// earliest timer: none is due before it, and no other work waits (it asks the timers only then).</summary>
     internal bool PassQuietly(double deltaTime, double timers)
     {
-        if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return false;
+        if (double.IsNegativeInfinity(timers)
+            && (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0)) return false;
         var time = Clock.Time + deltaTime;
         // Most wake-ups are a routine's: that look comes first.
         if (!Routines.QuietAt(time) || !Tweens.QuietAt(time)) return false;
