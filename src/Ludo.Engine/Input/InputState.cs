@@ -21,6 +21,7 @@ public sealed class InputState
     private readonly List<InputEvent> _pending = new();
     private readonly HashSet<Key> _downThisFrame = new();
     private readonly List<Behaviour> _resumeOnKey = new();
+    private readonly List<Behaviour> _resumeOnPointer = new();
     private TouchArea? _pressedArea;
     private ScrollView? _dragScroll;
     private Vector2 _pressPoint;
@@ -31,6 +32,10 @@ public sealed class InputState
 
     /// <summary>Where the pointer is, in canvas units (origin at the centre, y up).</summary>
     public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>True once the host has reported the pointer (a move or a touch); until then it is nowhere,
+    /// not at <see cref="PointerPosition"/>'s origin.</summary>
+    public bool HasPointer { get; private set; }
 
     /// <summary>The touch area a mouse pointer rests on (hover), found when the pointer moves or presses.</summary>
     public TouchArea? HoveredArea { get; private set; }
@@ -132,19 +137,33 @@ public sealed class InputState
         if (!_resumeOnKey.Contains(b)) _resumeOnKey.Add(b);
     }
 
-    // Before the frame's updates: a behaviour that paused until a key is called in this frame.
-    private void ResumeKeyReaders()
+    internal void ResumeOnPointer(Behaviour b)
     {
-        if (_resumeOnKey.Count == 0) return;
-        var readers = _resumeOnKey.ToArray();
-        _resumeOnKey.Clear();
+        if (!_resumeOnPointer.Contains(b)) _resumeOnPointer.Add(b);
+    }
+
+    // Before the frame's updates: a behaviour that paused until a key, or until the pointer is reported,
+    // is called in this frame.
+    private static void ResumeReaders(List<Behaviour> waiting)
+    {
+        if (waiting.Count == 0) return;
+        var readers = waiting.ToArray();
+        waiting.Clear();
         foreach (var b in readers) b.ResumeFromInput();
+    }
+
+    private void PointerReported()
+    {
+        if (HasPointer) return;
+        HasPointer = true;
+        ResumeReaders(_resumeOnPointer);
     }
 
     internal void Reset()
     {
         _pending.Clear();
         _resumeOnKey.Clear();
+        _resumeOnPointer.Clear();
         _pressedArea = null;
         _dragScroll = null;
         FocusedInput = null;
@@ -157,6 +176,7 @@ public sealed class InputState
         switch (e.Kind)
         {
             case EventKind.Down:
+                PointerReported();
                 PointerPosition = _pressPoint = _lastPoint = e.Point;
                 PointerHeld = true;
                 PointerPressedThisFrame = true;
@@ -173,6 +193,7 @@ public sealed class InputState
                 Focus(input);
                 break;
             case EventKind.Move:
+                PointerReported();
                 PointerPosition = e.Point;
                 HoveredArea = _scene.HitTest(e.Point);
                 if (!PointerHeld) break;
@@ -187,6 +208,7 @@ public sealed class InputState
                 _lastPoint = e.Point;
                 break;
             case EventKind.Up:
+                PointerReported();
                 PointerPosition = e.Point;
                 PointerHeld = false;
                 PointerReleasedThisFrame = true;
@@ -202,7 +224,7 @@ public sealed class InputState
                 break;
             case EventKind.Key:
                 _downThisFrame.Add(e.Key);
-                ResumeKeyReaders();
+                ResumeReaders(_resumeOnKey);
                 if (FocusedInput != null && e.Key is Key.Enter or Key.Backspace)
                     FocusedInput.Type(e.Key == Key.Enter ? '\r' : '\b');
                 break;

@@ -77,6 +77,14 @@ public abstract class Behaviour : Component
         Scene.Input.ResumeOnKey(this);
     }
 
+    /// <summary>Pauses the updates until the host first reports the pointer: for a behaviour that has
+    /// nothing to do while there is none (hover). The frame that brings it calls the behaviour again.</summary>
+    protected void PauseUpdatesUntilPointer()
+    {
+        PauseUpdates();
+        Scene.Input.ResumeOnPointer(this);
+    }
+
     /// <summary>For an update that reads only keys: on a frame on which no key went down, pauses the
     /// updates until one does and returns true (the update has nothing to do).</summary>
     protected bool SleptUntilKey()

@@ -83,10 +83,13 @@ public sealed class FrameClip : Behaviour
         Show((int)frame);
     }
 
+    // Nothing takes a component off an object, so the first sprite found stays its first: looked up once, not every picture.
+    private Sprite? _ownSprite;
+
     private void Show(int frame)
     {
         CurrentFrame = frame;
-        var sprite = Target ?? Owner.GetComponent<Sprite>();
+        var sprite = Target ?? (_ownSprite ??= Owner.GetComponent<Sprite>());
         if (sprite != null && frame < Frames.Count) sprite.SpriteName = Frames[frame];
     }
 }

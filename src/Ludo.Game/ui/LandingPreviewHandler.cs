@@ -19,16 +19,23 @@ public class LandingPreviewHandler : Behaviour
 
     protected override void Update()
     {
+        var input = Scene.Input;
+        // A pointer the host never reported (no mouse yet, or none at all) rests on nothing.
+        if (!input.HasPointer)
+        {
+            _board.ShowLanding(null);
+            PauseUpdatesUntilPointer();
+            return;
+        }
         PieceManager? hovered = null;
         var playable = false;
         if (ChoiceOpen())
         {
-            var pointer = Scene.Input.PointerPosition;
             foreach (var piece in _board.PiecesOf(_gameManager.CurrentTurn))
             {
                 if (!IsPlayable(piece)) continue;
                 playable = true;
-                if (!piece!.pieceCollider.Contains(pointer)) continue;
+                if (!piece!.pieceCollider.Contains(input.PointerPosition)) continue;
                 hovered = piece;
                 break;
             }
@@ -49,7 +56,7 @@ public class LandingPreviewHandler : Behaviour
 
     private void WakeIfPlayable()
     {
-        if (!ChoiceOpen()) return;
+        if (!Scene.Input.HasPointer || !ChoiceOpen()) return;
         foreach (var piece in _board.PiecesOf(_gameManager.CurrentTurn))
             if (IsPlayable(piece))
             {

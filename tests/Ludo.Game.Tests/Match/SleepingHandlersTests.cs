@@ -11,18 +11,20 @@ public class SleepingHandlersTests
 {
     private static Vector2 At(Engine.SceneObject o) => new(o.Position.X, o.Position.Y);
 
-    // The pointer comes to rest on the piece first; the choice then opens in one of the ways a turn opens it.
+    // The pointer comes to rest on the piece first; the choice then opens in one of the ways a turn opens
+    // it. Or the choice is open and the pointer is reported for the first time, right on the piece.
     [Theory]
     [InlineData("highlight")]
     [InlineData("throw")]
     [InlineData("turn")]
+    [InlineData("pointer")]
     public void TheLandingMarkShowsUnderAPointerThatRestedThereBeforeTheChoiceOpened(string opensBy)
     {
         var f = new MoveFixture();
         var team = opensBy == "turn" ? Team.Red : Team.Blue;
         var piece = f.Place(team, 0, 10);
         var marker = f.Board.landingMarker;
-        f.Scene.Scene.Input.PointerMove(At(piece.Owner));
+        if (opensBy != "pointer") f.Scene.Scene.Input.PointerMove(At(piece.Owner));
         if (opensBy != "throw") f.Thrown(Team.Blue, 3);
         if (opensBy != "highlight") piece.SetPlayablePiece();
         f.Scene.Host.StepFrames(5);
@@ -33,6 +35,7 @@ public class SleepingHandlersTests
             case "highlight": piece.SetPlayablePiece(); break;
             case "throw": f.Thrown(Team.Blue, 3); break;
             case "turn": f.Game.CurrentTurn = Team.Red; break;
+            case "pointer": f.Scene.Scene.Input.PointerMove(At(piece.Owner)); break;
         }
         f.Scene.Host.Step();
         Assert.True(marker.ActiveSelf);
