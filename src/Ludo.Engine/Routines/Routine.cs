@@ -40,7 +40,8 @@ internal sealed class RoutineState : ReusedSlot
     {
         Generation++;
         Owner = owner;
-        Name = name;
+        // A slot comes released, its name null: most routines have none to store.
+        if (name != null) Name = name;
         _top = body;
         IsDone = false;
         Kind = WaitKind.None;

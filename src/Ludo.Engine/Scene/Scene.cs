@@ -230,9 +230,10 @@ public sealed class Scene
         // Work for the next frame already: no timer can make it sooner.
         if (next <= Clock.Time + RoutineScheduler.TimeEpsilon) return Clock.Time;
         // The list holds only behaviours between their OnEnable and OnDisable: active and enabled.
-        timers = double.PositiveInfinity;
-        for (var i = 0; i < _timed.Count; i++) timers = Clock.Earlier(timers, _timed[i].NextUpdateTime);
-        return Clock.Earlier(next, timers);
+        var earliest = double.PositiveInfinity;
+        for (var i = 0; i < _timed.Count; i++) earliest = Clock.Earlier(earliest, _timed[i].NextUpdateTime);
+        timers = earliest;
+        return Clock.Earlier(next, earliest);
     }
 
     /// <summary>
@@ -244,10 +245,11 @@ public sealed class Scene
     public bool PassQuietly(double deltaTime) => PassQuietly(deltaTime, double.NegativeInfinity);
 
     /// <summary><see cref="PassQuietly(double)"/> straight after <see cref="NextWakeTime(out double)"/> gave the
-    /// earliest timer: none is due before it.</summary>
+    /// earliest timer: none is due before it, and no other work waits (it asks the timers only then).</summary>
     internal bool PassQuietly(double deltaTime, double timers)
     {
-        if (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0) return false;
+        if (double.IsNegativeInfinity(timers)
+            && (_toStart.Count > 0 || Dispatcher.HasPending || Input.HasPending || _reloadRequested || _toDestroy.Count > 0)) return false;
         var time = Clock.Time + deltaTime;
         // Most wake-ups are a routine's: that look comes first.
         if (!Routines.QuietAt(time) || !Tweens.QuietAt(time)) return false;
@@ -257,14 +259,14 @@ public sealed class Scene
             var b = _timed[i];
             if (time + RoutineScheduler.TimeEpsilon < b.NextUpdateTime) continue;
             if (!b.NextUpdateOnlyDraws) return false;
-            if (b.Started) _drawOnly.Add(b);
+            if (b.Started) _drawOnly.Add(new DrawOnly(b));
         }
 
         var previous = Log.SwapErrorWatcher(_onError);
         try
         {
             Clock.Pass(deltaTime);
-            foreach (var b in _drawOnly) Guard(b, static x => x.Update());
+            foreach (var d in _drawOnly) Guard(d.Behaviour, static x => x.Update());
             Routines.PassQuietly();
             Tweens.Advance();
         }
@@ -276,7 +278,10 @@ public sealed class Scene
         return true;
     }
 
-    private readonly List<Behaviour> _drawOnly = new();
+    // Held in a struct: storing a behaviour subclass into an array of Behaviour checks its type every time.
+    private readonly List<DrawOnly> _drawOnly = new();
+
+    private readonly record struct DrawOnly(Behaviour Behaviour);
 
     /// <summary>The topmost enabled touch area under a canvas point, or null.</summary>
     public TouchArea? HitTest(Vector2 point)

@@ -79,14 +79,14 @@ internal sealed class TweenState : ReusedSlot
         Generation++;
         Target = target;
         // Sorted once, so that applying the tween and the frame's look for a destroyed target test no types.
-        _object = target as SceneObject;
-        _component = target as Component;
+        // A slot comes released, its references null: only those there are to keep are stored.
+        if (target is SceneObject o) _object = o;
+        else if (target is Component c) _component = c;
         Property = property;
         StartTime = startTime;
         Duration = Math.Max(0, duration);
         _to = to;
-        _onValue = onValue;
-        _onComplete = null;
+        if (onValue != null) _onValue = onValue;
         IsDone = false;
         _begun = from.HasValue;
         _from = from ?? default;
