@@ -9,7 +9,14 @@ public sealed class FrameClip : Behaviour
     private int _startFrame;
 
     /// <summary>Sprite names of the frames, in order.</summary>
-    public IReadOnlyList<string> Frames { get; set; } = Array.Empty<string>();
+    public IReadOnlyList<string> Frames
+    {
+        get => _frames;
+        // Kept as an array: the frame's look at a playing clip reads it through no interface.
+        set => _frames = [.. value];
+    }
+
+    private string[] _frames = [];
 
     /// <summary>Frames per second.</summary>
     public float FrameRate { get; set; } = 12;
@@ -32,9 +39,9 @@ public sealed class FrameClip : Behaviour
     /// <summary>Plays from a frame.</summary>
     public void Play(int fromFrame = 0)
     {
-        _startFrame = Math.Clamp(fromFrame, 0, Math.Max(0, Frames.Count - 1));
+        _startFrame = Math.Clamp(fromFrame, 0, Math.Max(0, _frames.Length - 1));
         _startTime = Time.Time;
-        IsPlaying = Frames.Count > 0;
+        IsPlaying = _frames.Length > 0;
         if (IsPlaying) ResumeUpdates();
         Show(_startFrame);
     }
@@ -46,7 +53,7 @@ public sealed class FrameClip : Behaviour
     public void ShowFrame(int frame)
     {
         IsPlaying = false;
-        Show(Math.Clamp(frame, 0, Math.Max(0, Frames.Count - 1)));
+        Show(Math.Clamp(frame, 0, Math.Max(0, _frames.Length - 1)));
     }
 
     public override double NextUpdateTime =>
@@ -55,7 +62,7 @@ public sealed class FrameClip : Behaviour
             : double.PositiveInfinity;
 
     // Every picture but the end of a clip that does not loop (IsPlaying, Finished) is only drawn.
-    public override bool NextUpdateOnlyDraws => Loop || _startFrame + ElapsedFrames + 1 < Frames.Count;
+    public override bool NextUpdateOnlyDraws => Loop || _startFrame + ElapsedFrames + 1 < _frames.Length;
 
     private long ElapsedFrames => (long)((Time.Time - _startTime) * FrameRate + RoutineScheduler.TimeEpsilon);
 
@@ -69,12 +76,12 @@ public sealed class FrameClip : Behaviour
         }
         if (FrameRate <= 0) return;
         var frame = _startFrame + ElapsedFrames;
-        if (frame >= Frames.Count)
+        if (frame >= _frames.Length)
         {
-            if (Loop) frame %= Frames.Count;
+            if (Loop) frame %= _frames.Length;
             else
             {
-                Show(Frames.Count - 1);
+                Show(_frames.Length - 1);
                 IsPlaying = false;
                 Finished?.Invoke();
                 return;
@@ -90,6 +97,6 @@ public sealed class FrameClip : Behaviour
     {
         CurrentFrame = frame;
         var sprite = Target ?? (_ownSprite ??= Owner.GetComponent<Sprite>());
-        if (sprite != null && frame < Frames.Count) sprite.SpriteName = Frames[frame];
+        if (sprite != null && frame < _frames.Length) sprite.SpriteName = _frames[frame];
     }
 }

@@ -247,17 +247,7 @@ public partial class MovesManager : Behaviour
         yield return _whileHopping;
 
         if (housePiece) OnHousePiece(pieceManager, pieceTrans);
-        else
-        {
-            try
-            {
-                Land(pieceObject, pieceManager, _board.tiles[moves[n - 1]], n);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"Landing of {pieceManager.Team} {pieceManager.ID} failed: {ex.Message}");
-            }
-        }
+        else Land(pieceObject, pieceManager, moves[n - 1], n);
 
         yield return _step;
         yield return _whileSendingHome;
@@ -274,11 +264,20 @@ public partial class MovesManager : Behaviour
         else callback?.Invoke();
     }
 
-    private void Land(SceneObject pieceObject, PieceManager piece, TileManager tile, int steps)
+    // The guard sits here rather than in the move's routine: a try there makes every step of it clear a larger frame.
+    private void Land(SceneObject pieceObject, PieceManager piece, int tileIndex, int steps)
     {
-        pieceObject.SetParent(tile.tileContentParent, worldPositionStays: true);
-        piece.index = piece.index == -1 ? 0 : piece.index + steps;
-        LandOn(piece, tile);
+        try
+        {
+            var tile = _board.tiles[tileIndex];
+            pieceObject.SetParent(tile.tileContentParent, worldPositionStays: true);
+            piece.index = piece.index == -1 ? 0 : piece.index + steps;
+            LandOn(piece, tile);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Landing of {piece.Team} {piece.ID} failed: {ex.Message}");
+        }
     }
 
     /// <summary>Stands an awake piece straight on the tile of a path position, as a finished move would (debug layouts).</summary>
