@@ -345,7 +345,10 @@ public class TemplateAndTransformTests
             ("moved level moved again", () => middle.LocalPosition = new Vector3(-2, 1, 0)),
             ("moved level back at the origin", () => middle.LocalPosition = Vector3.Zero),
             ("unmoved level turned", () => middle.LocalRotation = 30),
+            ("turned level turned again", () => middle.LocalRotation = -75),
             ("turn taken back", () => middle.LocalRotation = 0),
+            ("turned to the angle it had before", () => middle.LocalRotation = -75),
+            ("turn taken back again", () => middle.LocalRotation = 0),
             ("unmoved level stretched", () => middle.LocalScale = new Vector3(2, 0.5f, 1)),
             ("stretch taken back", () => middle.LocalScale = Vector3.One),
             ("top at the origin", () => top.LocalPosition = Vector3.Zero),
@@ -353,6 +356,7 @@ public class TemplateAndTransformTests
             ("holder made a root", () => holder.SetParent(null)),
             ("holder back under the middle", () => holder.SetParent(middle)),
             ("turned root moved", () => other.LocalPosition = new Vector3(7, 7, 0)),
+            ("turned root turned again", () => other.LocalRotation = 200),
         };
         foreach (var (what, change) in changes)
         {

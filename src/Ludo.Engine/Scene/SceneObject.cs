@@ -73,6 +73,7 @@ public sealed class SceneObject
         set
         {
             _localRotation = value;
+            if (value != 0 && value != _turnedBy) KeepTurn(value);
             if (_movedLevels != null) KeepLevelsIfStillSo();
         }
     }
@@ -353,7 +354,7 @@ public sealed class SceneObject
     private void ToParent(ref float x, ref float y, ref float z)
     {
         float sx = x * _localScale.X, sy = y * _localScale.Y;
-        if (_localRotation != 0) _turn.Turn(ref sx, ref sy, _localRotation);
+        if (_localRotation != 0) Turn(ref sx, ref sy, _sin, _cos);
         x = _localPosition.X + sx;
         y = _localPosition.Y + sy;
         z = _localPosition.Z + z * _localScale.Z;
@@ -410,7 +411,7 @@ public sealed class SceneObject
     private void ToLocal(ref float x, ref float y, ref float z)
     {
         float dx = x - _localPosition.X, dy = y - _localPosition.Y;
-        if (_localRotation != 0) _turnBack.Turn(ref dx, ref dy, -_localRotation);
+        if (_localRotation != 0) Turn(ref dx, ref dy, _sinBack, _cosBack);
         x = Div(dx, _localScale.X);
         y = Div(dy, _localScale.Y);
         z = Div(z - _localPosition.Z, _localScale.Z);
@@ -421,36 +422,31 @@ public sealed class SceneObject
     {
         if (degrees == 0) return v;
         var (sin, cos) = SinCosOf(degrees);
-        return Turn(v, sin, cos);
+        float x = v.X, y = v.Y;
+        Turn(ref x, ref y, sin, cos);
+        return new Vector2(x, y);
     }
 
     private static (float Sin, float Cos) SinCosOf(float degrees) => MathF.SinCos(degrees * MathF.PI / 180f);
 
-    private static Vector2 Turn(Vector2 v, float sin, float cos) => new(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+    // Every position read or written below a turned object turns a point by its angle and back: the sines
+    // and cosines (the same numbers Rotate works out) are taken when the angle is set, so that the walks
+    // call nothing and keep their numbers in registers.
+    private float _turnedBy = float.NaN, _sin, _cos, _sinBack, _cosBack;
 
-    // Every position read or written below a turned object turns a point by its angle: the sine and
-    // cosine of the last angle are kept (the same numbers Rotate works out).
-    private TurnCache _turn = TurnCache.Empty, _turnBack = TurnCache.Empty;
-
-    private struct TurnCache
+    private void KeepTurn(float degrees)
     {
-        public static readonly TurnCache Empty = new() { _degrees = float.NaN };
+        _turnedBy = degrees;
+        (_sin, _cos) = SinCosOf(degrees);
+        (_sinBack, _cosBack) = SinCosOf(-degrees);
+    }
 
-        private float _degrees, _sin, _cos;
-
-        /// <summary>Turns a non-zero angle, as <see cref="SceneObject.Turn"/> does.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Turn(ref float x, ref float y, float degrees)
-        {
-            if (degrees != _degrees)
-            {
-                (_sin, _cos) = SinCosOf(degrees);
-                _degrees = degrees;
-            }
-            var tx = x * _cos - y * _sin;
-            y = x * _sin + y * _cos;
-            x = tx;
-        }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Turn(ref float x, ref float y, float sin, float cos)
+    {
+        var tx = x * cos - y * sin;
+        y = x * sin + y * cos;
+        x = tx;
     }
 
     /// <summary>Destroys the object and everything below it: detached at once, torn down at the frame boundary.</summary>
