@@ -59,17 +59,19 @@ internal static class Players
 
     public static string Mib(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / 1048576.0:F1} MiB");
 
-    /// <summary>Thread K of P plays the matches whose offset from the first is K mod P.</summary>
+    /// <summary>Each thread takes the next match nobody has taken yet: a thread on a busier core plays fewer,
+    /// rather than the whole run waiting for it at the end. A match's seed comes from its number alone.</summary>
     public static Outcome Run(SimOptions o, Action<MatchResult> add)
     {
         var problems = new List<string>();
         var gate = new object();
         var threads = Math.Min(o.Parallel, o.Matches);
+        var taken = -1;
         var players = Enumerable.Range(0, threads).Select(k => new Thread(() =>
         {
             try
             {
-                for (var i = k; i < o.Matches; i += threads)
+                for (var i = Interlocked.Increment(ref taken); i < o.Matches; i = Interlocked.Increment(ref taken))
                 {
                     var r = MatchRunner.Play(o, o.First + i);
                     lock (gate) add(r);
